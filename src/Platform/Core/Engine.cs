@@ -19,6 +19,7 @@ public sealed class EngineServices
     public IFontMetrics Fonts { get; init; } = new ApproximateFontMetrics();
     public IApplication Application { get; init; } = new HeadlessApplication();
     public Resources Resources { get; init; } = new();
+    public Audio.IAudioDevice Audio { get; init; } = new Audio.RecordingAudioDevice();
     public int? Seed { get; init; }
     /// Outside services (backend client, ads, share sheet, audio device) by their interface.
     public Dictionary<Type, object> Extra { get; init; } = [];
@@ -66,6 +67,12 @@ public sealed class Engine
     public GameRandom Random { get; }
     public Camera? MainCamera { get; set; }
     public IPreferences Preferences => _services.Preferences;
+    public Audio.IAudioDevice Audio => _services.Audio;
+    /// The language texts draw in ("tw", "cn", "en", "jp"); the localisation sets it.
+    public string TextLanguage { get; set; } = "en";
+    /// The host reports focus changes; losing focus asks the game to pause.
+    public event Action<bool>? FocusChanged;
+    public void ReportFocus(bool focused) => FocusChanged?.Invoke(focused);
     public Resources Resources => _services.Resources;
     public IScreen Screen => _services.Screen;
     public IHttpGet? Http => _services.Http;
@@ -183,6 +190,7 @@ public sealed class Engine
         Routines.Tick(Time);
         for (int i = 0; i < _frameUpdaters.Count; i++) _frameUpdaters[i](dt);
         Animators.Advance(dt);
+        Audio.Update();
         Particles.Advance(dt);
     }
 

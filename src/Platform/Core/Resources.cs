@@ -41,12 +41,12 @@ public sealed class Resources
         return result;
     }
 
-    public string? LoadText(string path) => Load<TextAsset>(path)?.text;
+    public string? LoadText(string path) => Load<TextAsset>(path)?.Text;
     public Sprite? LoadSprite(string path) => Load<Sprite>(path);
     public AudioClip? LoadClip(string path) => Load<AudioClip>(path);
 }
 
 public sealed class TextAsset(string text)
 {
-    public string text { get; } = text;
+    public string Text { get; } = text;
 }

@@ -24,5 +24,7 @@ public sealed class Sprite(string name, Texture texture, RectI region, Vector2 p
     public RectI Region { get; } = region;
     public Vector2 Pivot { get; } = pivot;
     public float PixelsPerUnit { get; } = pixelsPerUnit;
+    /// Nine-slice borders in pixels (left, bottom, right, top); zero for a plain picture.
+    public System.Numerics.Vector4 Border { get; init; }
     public Vector2 WorldSize => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
 }

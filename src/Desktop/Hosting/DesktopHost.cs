@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Dropling.Desktop.Rendering;
+using Dropling.Game;
+using Dropling.Platform;
+using Raylib_cs;
+
+namespace Dropling.Desktop.Hosting;
+
+/// The program's window and frame loop: reads input, runs the engine's frame, draws the canvas
+/// into a 720 × 1280 render texture and shows it letterboxed.
+public sealed class DesktopHost(DesktopOptions options)
+{
+    const int CanvasW = 720, CanvasH = 1280;
+
+    RenderTexture2D _target;
+    Letterbox _box;
+    WindowGeometry _geometry = new();
+    (int W, int H) _windowedSize;
+    bool _focused = true;
+    readonly DesktopApplication _app = new();
+
+    public int Run()
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var logSink = new ConsoleLogSink(options.LogLevel);
+        Log.Fallback = logSink;
+        Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Error);
+
+        if (!OpenWindow()) return 1;
+        _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+
+        ITextRenderer text = new DefaultTextRenderer();
+        using var renderer = new SceneRenderer(text);
+        using var audio = new RaylibAudioDevice(!options.NoAudio);
+
+        var services = new EngineServices
+        {
+            Clock = new WallClock(),
+            Log = logSink,
+            Screen = new CanvasScreen(CapturePng),
+            Device = new DeviceInfo
+            {
+                DeviceId = UserFolders.DeviceId(options.DataDir),
+                SystemLanguage = SystemLanguage(CultureInfo.CurrentUICulture),
+                CultureName = CultureInfo.CurrentUICulture.Name,
+                AppVersion = typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
+                TemporaryCachePath = Path.Combine(Path.GetTempPath(), "dropling"),
+                DataPath = options.DataDir,
+            },
+            Application = _app,
+            Audio = audio,
+            Seed = options.Seed,
+        };
+        var engine = new Engine(services);
+        var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay };
+        if (!options.Bare) GameBoot.Start(engine, boot);
+
+        var bare = options.Bare ? new BareFrame() : null;
+        long frames = 0, measuredFrames = 0, allocStart = 0;
+        double startMs = -1;
+        var wall = Stopwatch.StartNew();
+        double measureStart = 0;
+        while (!Raylib.WindowShouldClose() && !_app.QuitRequested)
+        {
+            if (options.Frames is int limit && frames >= limit) break;
+            HandleWindowKeys(engine);
+            _box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasW, CanvasH);
+            RaylibInput.Read(engine.Input, _box);
+            bool focused = Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                engine.ReportFocus(focused);
+            }
+
+            Raylib.BeginTextureMode(_target);
+            if (bare is null)
+            {
+                engine.Tick();
+                renderer.Draw(engine);
+            }
+            else bare.Draw();
+            Raylib.EndTextureMode();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, CanvasW, -CanvasH),
+                new Rectangle(_box.OffsetX, _box.OffsetY, CanvasW * _box.Scale, CanvasH * _box.Scale), Vector2.Zero, 0, Color.White);
+            Raylib.EndDrawing();
+            if (bare is null) engine.EndFrame();
+
+            frames++;
+            if (startMs < 0) startMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (frames == 120)
+            {
+                measureStart = wall.Elapsed.TotalMilliseconds;
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (frames > 120) measuredFrames++;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        double elapsed = wall.Elapsed.TotalMilliseconds - measureStart;
+
+        if (options.Screenshot is string shot) SaveScreenshot(shot);
+        SaveGeometry();
+        if (bare is null) engine.Preferences.Save();
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+
+        if (options.Stats)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine("start-ms: " + startMs.ToString("F0", inv));
+            Console.WriteLine("frame-ms: " + (measuredFrames > 0 ? elapsed / measuredFrames : 0).ToString("F3", inv));
+            Console.WriteLine("frame-alloc: " + (measuredFrames > 0 ? allocated / measuredFrames : 0).ToString(inv));
+        }
+        return 0;
+    }
+
+    bool OpenWindow()
+    {
+        var file = Path.Combine(options.DataDir, "window.json");
+        _geometry = WindowGeometry.Load(file);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+
+        // raylib's own F12 capture writes into the working directory current when the window opens
+        // and cannot be turned off: point it at a scratch folder of ours, then come back.
+        var cwd = Directory.GetCurrentDirectory();
+        var scratch = Path.Combine(options.DataDir, "cache", "raylib");
+        Directory.CreateDirectory(scratch);
+        Directory.SetCurrentDirectory(scratch);
+        try { Raylib.InitWindow(405, 720, "Dropling"); }
+        finally { Directory.SetCurrentDirectory(cwd); }
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Dropling: could not open a window (is a display available?)");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
+        Raylib.SetWindowMinSize(180, 320);
+
+        int monitor = Raylib.GetCurrentMonitor();
+        var (dw, dh) = WindowGeometry.DefaultSize(Raylib.GetMonitorHeight(monitor));
+        int w = options.Window?.W ?? (_geometry.Width > 0 ? _geometry.Width : dw);
+        int h = options.Window?.H ?? (_geometry.Height > 0 ? _geometry.Height : dh);
+        Raylib.SetWindowSize(w, h);
+        _windowedSize = (w, h);
+        if (_geometry.HasPosition && options.Window is null)
+        {
+            var monitors = new List<(int, int, int, int)>();
+            for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                var p = Raylib.GetMonitorPosition(i);
+                monitors.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            }
+            if (WindowGeometry.IsOnSomeMonitor(_geometry.X, _geometry.Y, w, monitors)) Raylib.SetWindowPosition(_geometry.X, _geometry.Y);
+            else Log.Info("stored window position is off every monitor; centring");
+        }
+        if (options.Fullscreen || (_geometry.Fullscreen && options.Window is null)) ToggleFullscreen();
+        return true;
+    }
+
+    void HandleWindowKeys(Engine engine)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveCapture();
+    }
+
+    void ToggleFullscreen()
+    {
+        bool toFull = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (toFull) _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (!toFull && _windowedSize.W > 0) Raylib.SetWindowSize(_windowedSize.W, _windowedSize.H);
+    }
+
+    void SaveGeometry()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var pos = Raylib.GetWindowPosition();
+        _geometry.Fullscreen = full;
+        if (!full)
+        {
+            _geometry.X = (int)pos.X;
+            _geometry.Y = (int)pos.Y;
+            _geometry.Width = Raylib.GetScreenWidth();
+            _geometry.Height = Raylib.GetScreenHeight();
+        }
+        else
+        {
+            _geometry.Width = _windowedSize.W;
+            _geometry.Height = _windowedSize.H;
+        }
+        if (options.Window is null && !options.Fullscreen) _geometry.Save(Path.Combine(options.DataDir, "window.json"));
+    }
+
+    unsafe Raylib_cs.Image ReadCanvas()
+    {
+        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(&img);
+        return img;
+    }
+
+    unsafe byte[]? CapturePng()
+    {
+        var img = ReadCanvas();
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* ext = ".png\0"u8) data = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+            if (data is null || size <= 0) return null;
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return bytes;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    void SaveCapture()
+    {
+        var png = CapturePng();
+        if (png is null) return;
+        try
+        {
+            using var f = UserFolders.NewCapture(options.DataDir, DateTime.Now);
+            f.Write(png);
+            Log.Info("capture saved: " + f.Name);
+        }
+        catch (IOException e) { Log.Warning("capture not saved: " + e.Message); }
+    }
+
+    void SaveScreenshot(string path)
+    {
+        var png = CapturePng();
+        if (png is null) { Log.Warning("screenshot failed"); return; }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("screenshot not saved: " + e.Message); }
+    }
+
+    public static string SystemLanguage(CultureInfo c)
+    {
+        var name = c.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+            return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("MO", StringComparison.OrdinalIgnoreCase)
+                ? "ChineseTraditional" : "ChineseSimplified";
+        return c.TwoLetterISOLanguageName switch { "ja" => "Japanese", "en" => "English", _ => c.EnglishName.Split(' ')[0] };
+    }
+
+    /// A raylib frame of about the game's content, drawn without the engine: the yardstick for
+    /// the frame-time goal.
+    sealed class BareFrame
+    {
+        readonly Texture2D _tex;
+        int _n;
+        public BareFrame()
+        {
+            var img = Raylib.GenImageChecked(16, 16, 4, 4, Color.Orange, Color.Red);
+            _tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
+
+        public void Draw()
+        {
+            _n++;
+            Raylib.ClearBackground(new Color(30, 36, 56, 255));
+            for (int i = 0; i < 40; i++)
+            {
+                float x = (i * 97 + _n) % 720, y = (i * 131 + _n * 2) % 1280;
+                Raylib.DrawTexturePro(_tex, new Rectangle(0, 0, 16, 16), new Rectangle(x, y, 64, 64), Vector2.Zero, 0, Color.White);
+            }
+            Raylib.DrawRectangle(200, 1100, 320, 110, Color.Green);
+        }
+    }
+}

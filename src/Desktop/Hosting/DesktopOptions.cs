@@ -1,0 +1,19 @@
+namespace Dropling.Desktop.Hosting;
+
+public sealed record DesktopOptions
+{
+    public string DataDir { get; init; } = UserFolders.DefaultDataDir();
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Seed { get; init; }
+    public bool Fullscreen { get; init; }
+    public (int W, int H)? Window { get; init; }
+    public bool NoVsync { get; init; }
+    public bool NoAudio { get; init; }
+    public Dropling.Platform.LogLevel LogLevel { get; init; } = Dropling.Platform.LogLevel.Info;
+    public bool Stats { get; init; }
+    public bool Play { get; init; }
+    public bool Autoplay { get; init; }
+    /// Draw a bare raylib frame of comparable content instead of the game (for measuring).
+    public bool Bare { get; init; }
+}

@@ -1,0 +1,102 @@
+using System.CommandLine;
+using System.Globalization;
+using Dropling.Desktop.Hosting;
+using Dropling.Platform;
+
+namespace Dropling.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args, out var options, out int exit);
+        if (!parsed) return exit;
+        return new DesktopHost(options!).Run();
+    }
+}
+
+/// The command line. --help and --version print and exit 0; an unknown flag or a bad value prints
+/// the usage and exits 2.
+public static class CommandLine
+{
+    public static bool Parse(string[] args, out DesktopOptions? options, out int exitCode, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        options = null;
+        exitCode = 0;
+
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for preferences, logs, captures and the local service's database" };
+        var frames = new Option<int?>("--frames") { Description = "Quit cleanly after N frames" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save the last drawn frame as PNG when quitting" };
+        var seed = new Option<int?>("--seed") { Description = "Seed the shared random generator" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen" };
+        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH" };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "No vsync and no frame cap (for measuring)" };
+        var noAudio = new Option<bool>("--no-audio") { Description = "Run silent" };
+        var logLevel = new Option<string>("--log-level") { Description = "info, warning or error" };
+        var stats = new Option<bool>("--stats") { Description = "Print start-ms, frame-ms and frame-alloc on quitting" };
+        var play = new Option<bool>("--play") { Description = "Lay out the shaft and start a run at once" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (attract mode)" };
+        var bare = new Option<bool>("--bare") { Description = "Draw a bare raylib frame instead of the game (for measuring)" };
+        frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more"); });
+        window.Validators.Add(r => { if (ParseSize(r.GetValueOrDefault<string>()) is null) r.AddError("--window must look like 405x720"); });
+        logLevel.Validators.Add(r => { if (ParseLevel(r.GetValueOrDefault<string>()) is null) r.AddError("--log-level must be info, warning or error"); });
+
+        var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
+        {
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare,
+        };
+        var config = new InvocationConfiguration { Output = stdout, Error = stderr };
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) stderr.WriteLine(e.Message);
+            root.Parse("--help").Invoke(new InvocationConfiguration { Output = stderr, Error = stderr });
+            exitCode = 2;
+            return false;
+        }
+        if (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
+        {
+            exitCode = result.Invoke(config);
+            return false;
+        }
+        options = new DesktopOptions
+        {
+            DataDir = result.GetValue(dataDir) is string d && d.Length > 0 ? Path.GetFullPath(d) : UserFolders.DefaultDataDir(),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            Seed = result.GetValue(seed),
+            Fullscreen = result.GetValue(fullscreen),
+            Window = result.GetValue(window) is string w ? ParseSize(w) : null,
+            NoVsync = result.GetValue(noVsync),
+            NoAudio = result.GetValue(noAudio),
+            LogLevel = result.GetValue(logLevel) is string l ? ParseLevel(l)!.Value : LogLevel.Info,
+            Stats = result.GetValue(stats),
+            Play = result.GetValue(play) || result.GetValue(autoplay),
+            Autoplay = result.GetValue(autoplay),
+            Bare = result.GetValue(bare),
+        };
+        return true;
+    }
+
+    public static (int W, int H)? ParseSize(string? s)
+    {
+        if (s is null) return null;
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+            return (w, h);
+        return null;
+    }
+
+    static LogLevel? ParseLevel(string? s) => s?.ToLowerInvariant() switch
+    {
+        "info" => LogLevel.Info,
+        "warning" or "warn" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => null,
+    };
+}

@@ -39,9 +39,9 @@ public static class CommandLine
         var play = new Option<bool>("--play") { Description = "Lay out the shaft and start a run at once" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (attract mode)" };
         var bare = new Option<bool>("--bare") { Description = "Draw a bare raylib frame instead of the game (for measuring)" };
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more"); });
-        window.Validators.Add(r => { if (ParseSize(r.GetValueOrDefault<string>()) is null) r.AddError("--window must look like 405x720"); });
-        logLevel.Validators.Add(r => { if (ParseLevel(r.GetValueOrDefault<string>()) is null) r.AddError("--log-level must be info, warning or error"); });
+        frames.Validators.Add(r => { if (TryValue<int?>(r) is < 0) r.AddError("--frames must be 0 or more"); });
+        window.Validators.Add(r => { if (ParseSize(TryValue<string>(r)) is null) r.AddError("--window must look like 405x720"); });
+        logLevel.Validators.Add(r => { if (ParseLevel(TryValue<string>(r)) is null) r.AddError("--log-level must be info, warning or error"); });
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
@@ -78,6 +78,13 @@ public static class CommandLine
             Bare = result.GetValue(bare),
         };
         return true;
+    }
+
+    // A value that failed to convert is already reported; the validator has nothing to add.
+    static T? TryValue<T>(System.CommandLine.Parsing.OptionResult r)
+    {
+        try { return r.GetValueOrDefault<T>(); }
+        catch (InvalidOperationException) { return default; }
     }
 
     public static (int W, int H)? ParseSize(string? s)

@@ -33,8 +33,8 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
         ITextRenderer text = new DefaultTextRenderer();
-        using var renderer = new SceneRenderer(text);
-        using var audio = new RaylibAudioDevice(!options.NoAudio);
+        var renderer = new SceneRenderer(text);
+        var audio = new RaylibAudioDevice(!options.NoAudio);
 
         var services = new EngineServices
         {
@@ -107,6 +107,9 @@ public sealed class DesktopHost(DesktopOptions options)
         if (options.Screenshot is string shot) SaveScreenshot(shot);
         SaveGeometry();
         if (bare is null) engine.Preferences.Save();
+        // GPU and audio resources go before the window and its context do.
+        renderer.Dispose();
+        audio.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
 

@@ -29,23 +29,27 @@ public sealed class DesktopSmokeTests
         var (exit, _, err) = RunProgram("--data-dir", dir, "--frames", "90", "--screenshot", shot, "--no-audio", "--window", "405x720");
         Assert.True(exit == 0, "exit " + exit + ": " + err);
         Assert.True(File.Exists(shot), "no screenshot: " + err);
-        var (w, h, colours) = Colours(shot);
+        var (w, h, colours, dominant) = Colours(shot);
         Assert.Equal(720, w);
         Assert.Equal(1280, h);
-        Assert.True(colours > 8, "the screenshot is nearly blank: " + colours + " colours");
+        Assert.True(colours >= 4 && dominant < 0.95, "the screenshot is nearly blank: " + colours + " colours, the commonest covers " + dominant);
     }
 
-    static unsafe (int W, int H, int Colours) Colours(string png)
+    static unsafe (int W, int H, int Colours, double Dominant) Colours(string png)
     {
         var img = Raylib_cs.Raylib.LoadImage(png);
         try
         {
-            var set = new HashSet<int>();
+            var counts = new Dictionary<int, int>();
             var px = (byte*)img.Data;
             long n = (long)img.Width * img.Height;
-            int bpp = img.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8 ? 3 : 4;
-            for (long i = 0; i < n; i += 97) set.Add(px[i * bpp] << 16 | px[i * bpp + 1] << 8 | px[i * bpp + 2]);
-            return (img.Width, img.Height, set.Count);
+            int bpp = img.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8 ? 3 : 4, samples = 0;
+            for (long i = 0; i < n; i += 7, samples++)
+            {
+                int c = px[i * bpp] << 16 | px[i * bpp + 1] << 8 | px[i * bpp + 2];
+                counts[c] = counts.GetValueOrDefault(c) + 1;
+            }
+            return (img.Width, img.Height, counts.Count, (double)counts.Values.Max() / samples);
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }

@@ -24,7 +24,7 @@ public sealed class DesktopHost(DesktopOptions options)
     public int Run()
     {
         Directory.CreateDirectory(options.DataDir);
-        var logSink = new ConsoleLogSink(options.LogLevel);
+        using var logSink = new FileLogSink(options.DataDir, options.LogLevel);
         Log.Fallback = logSink;
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Error);
 

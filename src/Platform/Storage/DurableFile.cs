@@ -37,9 +37,8 @@ public static class DurableFile
         string backup = BackupPath(main), spare = SparePath(main), parked = ParkedPath(main);
         lock (s_gate)
         {
-            Directory.CreateDirectory(folder);
-            // No buffering: the bytes go straight to the kernel, then one data flush.
-            using (var file = new FileStream(spare, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, bufferSize: 0))
+            if (!Directory.Exists(folder)) CreateFolder(folder);
+            using (var file = OpenSpare(spare))
             {
                 file.Write(data);
                 if (file.Length != data.Length) file.SetLength(data.Length);
@@ -47,13 +46,40 @@ public static class DurableFile
             }
             if (File.Exists(main))
             {
-                if (File.Exists(backup)) File.Move(backup, parked, overwrite: true);
-                File.Move(main, backup, overwrite: true);
+                NativeFile.Rename(backup, parked);
+                if (!NativeFile.Rename(main, backup)) throw new IOException("main copy vanished during a save: " + main);
             }
-            File.Move(spare, main, overwrite: true);
-            if (File.Exists(parked)) File.Move(parked, spare, overwrite: true);
+            if (!NativeFile.Rename(spare, main)) throw new IOException("spare vanished during a save: " + spare);
+            NativeFile.Rename(parked, spare);
             NativeFile.FlushFolder(folder);
         }
+    }
+
+    // No buffering: the bytes go straight to the kernel, then one data flush. A spare we may not
+    // write (left read-only by a copy or a restore) would fail every save from then on; it holds
+    // nothing we need, so it is replaced.
+    static FileStream OpenSpare(string spare)
+    {
+        try
+        {
+            return new FileStream(spare, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(spare))
+        {
+            File.Delete(spare);
+            return new FileStream(spare, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+    }
+
+    // A new folder's own entry lives in its parent until that is flushed too; otherwise the very
+    // first save could vanish with the folder.
+    static void CreateFolder(string folder)
+    {
+        var created = new List<string>();
+        for (string? f = folder; f is not null && !Directory.Exists(f); f = Path.GetDirectoryName(f)) created.Add(f);
+        Directory.CreateDirectory(folder);
+        foreach (string f in created)
+            if (Path.GetDirectoryName(f) is { } parent) NativeFile.FlushFolder(parent);
     }
 
     /// Reads the main copy, or the backup when the main one is missing or fails to parse. A copy that

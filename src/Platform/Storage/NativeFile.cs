@@ -6,8 +6,12 @@ namespace Dropling.Platform.Storage;
 /// The two flushes .NET does not offer: a data-only flush of a file and a flush of a folder's entries.
 static partial class NativeFile
 {
+    const int ENOENT = 2;
     const int EINTR = 4;
     const int EINVAL = 22;
+
+    [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int RenameFile(string from, string to);
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
@@ -20,6 +24,28 @@ static partial class NativeFile
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int fd);
+
+    /// rename(2): atomically points <paramref name="to"/> at the file named <paramref name="from"/>,
+    /// replacing what <paramref name="to"/> named. False when <paramref name="from"/> does not exist.
+    /// One system call; File.Move adds a few checks of its own around it.
+    public static bool Rename(string from, string to)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+                File.Move(from, to, overwrite: true);
+                return true;
+            }
+            catch (FileNotFoundException)
+            {
+                return false;
+            }
+        }
+        if (RenameFile(from, to) == 0) return true;
+        if (Marshal.GetLastPInvokeError() == ENOENT && !File.Exists(from)) return false;
+        throw Failure("rename", from);
+    }
 
     /// Flushes the file's bytes and whatever metadata is needed to read them back (its length),
     /// but not its time stamps: rewriting a file in place at the same length then costs no journal commit.

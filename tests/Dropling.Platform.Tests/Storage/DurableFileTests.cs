@@ -65,6 +65,23 @@ public sealed class DurableFileTests : IDisposable
     }
 
     [Fact]
+    public void A_spare_left_read_only_does_not_block_saves()
+    {
+        DurableFile.Write(Main, Bytes("one"));
+        DurableFile.Write(Main, Bytes("two"));
+        DurableFile.Write(Main, Bytes("three"));
+        if (OperatingSystem.IsWindows()) File.SetAttributes(Spare, FileAttributes.ReadOnly);
+        else File.SetUnixFileMode(Spare, UnixFileMode.UserRead);
+        if (!OperatingSystem.IsWindows() && Environment.UserName == "root")
+            Assert.Skip("running as root, which may write any file: a read-only spare cannot be made here");
+
+        DurableFile.Write(Main, Bytes("four"));
+
+        Assert.Equal("four", Read(Main));
+        Assert.Equal("three", Read(Backup));
+    }
+
+    [Fact]
     public void Load_takes_the_main_copy_and_rejected_bytes_are_set_aside()
     {
         DurableFile.Write(Main, Bytes("good"));

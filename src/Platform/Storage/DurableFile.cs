@@ -12,7 +12,8 @@ public readonly record struct DurableLoad<T>(T? Value, DurableSource Source, boo
 /// A save writes the new bytes into a spare file "<file>.tmp", flushes them, then renames:
 /// backup → "<file>.tmp2", main → backup, spare → main, "<file>.tmp2" → spare, and flushes the
 /// folder once. Only renames touch the main and backup names, so each of them always names a
-/// complete, flushed file; between the second and third rename the main name is briefly absent and
+/// complete, flushed file, and no two names ever share one, so rewriting the spare in place never
+/// touches a kept copy. Between the second and third rename the main name is briefly absent and
 /// the backup holds the current copy, which is where <see cref="Load"/> looks next. The spare is the
 /// backup from two saves ago, rewritten in place: a same-length rewrite needs a data flush only, no
 /// new inode or length change to commit, which keeps a save close to the cost of one plain write

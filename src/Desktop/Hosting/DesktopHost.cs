@@ -39,6 +39,7 @@ public sealed class DesktopHost(DesktopOptions options)
         var services = new EngineServices
         {
             Clock = new WallClock(),
+            Preferences = new Dropling.Platform.Storage.PreferencesStore(Path.Combine(options.DataDir, "prefs.json")),
             Log = logSink,
             Screen = new CanvasScreen(CapturePng),
             Device = new DeviceInfo

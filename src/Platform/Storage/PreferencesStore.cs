@@ -13,7 +13,7 @@ namespace Dropling.Platform.Storage;
 /// A damaged file (garbage, truncated) is logged, moved aside and replaced by the backup copy when
 /// that one is good, by defaults otherwise. Nothing here throws: a failed save is logged and the
 /// changes stay pending for the next one.
-public sealed class PreferencesStore
+public sealed class PreferencesStore : IPreferences
 {
     readonly Lock _gate = new();
     readonly Dictionary<string, PreferenceValue> _values;

@@ -63,7 +63,6 @@ sealed class TweenRecord(Tweener owner)
         State = Target = null;
         Update = Complete = default;
         Parent = null;
-        Entries?.Clear();
         Cursor = End = JoinAt = 0;
     }
 }

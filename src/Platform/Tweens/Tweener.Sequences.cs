@@ -6,7 +6,7 @@ public sealed partial class Tweener
     {
         var r = Rent();
         r.IsSequence = true;
-        r.Entries ??= new List<SeqEntry>(8);
+        r.Entries = _entryLists.Count > 0 ? _entryLists.Pop() : new List<SeqEntry>(8);
         return new Sequence(r);
     }
 

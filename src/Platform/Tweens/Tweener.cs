@@ -23,6 +23,8 @@ public sealed partial class Tweener
     readonly Stack<TweenRecord> _free;
     readonly List<TweenRecord> _running;
     readonly List<TweenRecord> _added;
+    // Entry lists travel apart from the records: any record can become a sequence.
+    readonly Stack<List<SeqEntry>> _entryLists = new();
     double _time;
     bool _updating;
     int _callbackDepth;
@@ -204,8 +206,13 @@ public sealed partial class Tweener
     void Release(TweenRecord r)
     {
         if (r.Entries is { } entries)
+        {
             foreach (var e in entries)
                 if (e.Child is { } child) Release(child);
+            entries.Clear();
+            _entryLists.Push(entries);
+            r.Entries = null;
+        }
         r.Reset();
         _free.Push(r);
     }

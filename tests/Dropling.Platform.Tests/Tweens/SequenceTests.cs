@@ -207,4 +207,23 @@ public sealed class SequenceTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => seq.AppendInterval(1f));     // started
         Assert.Throws<InvalidOperationException>(() => new Tweener().Sequence().Append(_tweener.Timer(1f)));
     }
+
+    [Theory]
+    [InlineData(0.1f, 1f / 60)]
+    [InlineData(0.1f, 10f)]
+    [InlineData(0.35f, 1f / 60)]
+    [InlineData(0.15f, 1f / 30)]
+    public void Every_child_of_a_long_chain_completes_whatever_the_rounding_of_its_times(float length, float step)
+    {
+        int completions = 0;
+        var seq = _tweener.Sequence();
+        for (int i = 0; i < 30; i++) seq.Append(_tweener.Timer(length).OnComplete(() => completions++));
+        bool done = false;
+        seq.OnComplete(() => done = true);
+
+        for (int i = 0; i < 2000 && !done; i++) _tweener.Update(step);
+
+        Assert.True(done);
+        Assert.Equal(30, completions);
+    }
 }

@@ -71,8 +71,8 @@ public sealed partial class Tweener
                     r.Phase = Phase.Running;
                     _running.Add(r);
                 }
-                else if (r.Phase == Phase.Done) Release(r);
-                // Nested: its sequence owns it now.
+                else if (r.Phase == Phase.Done && r.Parent is null) Release(r);
+                // A child (alive or done) belongs to its sequence, which hands it back with itself.
             }
             _added.Clear();
 

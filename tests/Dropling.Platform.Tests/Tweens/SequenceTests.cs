@@ -226,4 +226,29 @@ public sealed class SequenceTests : IDisposable
         Assert.True(done);
         Assert.Equal(30, completions);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sequence_killed_before_it_ran_hands_each_record_back_once(bool complete)
+    {
+        var tweener = new Tweener(capacity: 0); // only the records made here can be reused
+        var first = tweener.Timer(1f); // made before the sequence, as well as inside its building
+        var seq = tweener.Sequence().Append(first).Append(tweener.Timer(1f));
+        seq.Kill(complete);
+        tweener.Update(0.125f);
+
+        var boxes = new[] { new Box(), new Box(), new Box(), new Box() };
+        var tweens = new Tween[boxes.Length];
+        for (int i = 0; i < boxes.Length; i++)
+            tweens[i] = tweener.To(boxes[i], static b => b.N, static (b, v) => b.N = v, 10 * (i + 1), 1f).SetEase(Ease.Linear);
+        tweener.Update(0.5f);
+
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            Assert.Equal(5 * (i + 1), boxes[i].N);
+            Assert.True(tweens[i].IsActive);
+        }
+        Assert.Equal(boxes.Length, tweener.ActiveCount);
+    }
 }

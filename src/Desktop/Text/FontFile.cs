@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
-using Raylib_cs;
 
 namespace Dropling.Desktop.Text;
 
@@ -71,8 +70,7 @@ sealed unsafe class FontFile : IDisposable
     }
 
     /// Rasterises code points of the face whose directory is given, at a pixel height.
-    /// raylib answers for each code point in order; a glyph the face lacks has no image.
-    public GlyphInfo* Rasterise(byte[] directory, ReadOnlySpan<int> codepoints, int pixelHeight)
+    public RasterGlyph[]? Rasterise(byte[] directory, ReadOnlySpan<int> codepoints, int pixelHeight)
     {
         if (_data == null || codepoints.IsEmpty) return null;
         if (!ReferenceEquals(_active, directory))
@@ -86,8 +84,7 @@ sealed unsafe class FontFile : IDisposable
             }
             _active = directory;
         }
-        fixed (int* cps = codepoints)
-            return Raylib.LoadFontData(_data, _length, pixelHeight, cps, codepoints.Length, FontType.Default);
+        return Rasteriser.Run(_data, _length, codepoints, pixelHeight);
     }
 
     public void Dispose()

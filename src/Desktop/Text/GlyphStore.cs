@@ -10,7 +10,7 @@ namespace Dropling.Desktop.Text;
 /// The glyphs rasterised so far, their atlas pages, and which face each language asks first.
 /// Everything here runs without a window; only <see cref="AtlasPage.Upload"/> needs one.
 /// Single-threaded: the main thread adds glyphs, between frames or at the start of a draw.
-sealed unsafe class GlyphStore : IDisposable
+sealed class GlyphStore : IDisposable
 {
     const float FallbackIdeographAdvance = 0.7f;
     const int TabSpaces = 4;
@@ -39,7 +39,6 @@ sealed unsafe class GlyphStore : IDisposable
     // Reused by the slow path so that adding glyphs does not churn either.
     readonly List<int> _pending = [];
     readonly List<int> _ask = [];
-    readonly List<int> _order = [];
 
     public GlyphStore(ILogSink? log, int baseSize, int pageSize, int padding)
     {
@@ -91,7 +90,7 @@ sealed unsafe class GlyphStore : IDisposable
     }
 
     /// Takes raylib's built-in font (ASCII, 10 px pixel art) as a face. Needs a window.
-    public int AddRaylibDefaultFont()
+    public unsafe int AddRaylibDefaultFont()
     {
         var font = Raylib.GetFontDefault();
         if (font.Texture.Id == 0 || font.GlyphCount <= 0) return -1;
@@ -234,72 +233,48 @@ sealed unsafe class GlyphStore : IDisposable
     /// Reads the space and ideograph widths; false when raylib cannot read the face.
     bool ProbeMetrics(Face face)
     {
-        ReadOnlySpan<int> probe = [' ', 0x4E00];
-        var g = face.File!.Rasterise(face.Directory!, probe, _baseSize);
-        if (g == null) return false;
-        face.SpaceAdvance = g[0].AdvanceX / (float)_baseSize;
-        face.IdeographAdvance = g[1].Image.Data != null ? g[1].AdvanceX / (float)_baseSize : 0;
-        Raylib.UnloadFontData(g, probe.Length);
+        var g = face.File!.Rasterise(face.Directory!, [' ', 0x4E00], _baseSize);
+        if (g is null) return false;
+        face.SpaceAdvance = g[0].Advance / (float)_baseSize;
+        face.IdeographAdvance = g[1].Coverage is not null ? g[1].Advance / (float)_baseSize : 0;
         return face.SpaceAdvance > 0 || face.IdeographAdvance > 0;
     }
 
     void RasteriseInto(Face face, short faceIndex, List<int> codepoints)
     {
-        if (face.File is null || face.Broken)
+        var glyphs = face.File is null || face.Broken ? null : face.File.Rasterise(face.Directory!, CollectionsMarshal.AsSpan(codepoints), _baseSize);
+        if (glyphs is null)
         {
+            if (face.File is not null && !face.Broken)
+            {
+                face.Broken = true;
+                FontLog.Write(_log, LogLevel.Warning, $"Fonts: the rasteriser failed on {face.Name}; its characters fall back");
+            }
             foreach (int cp in codepoints) face.Glyphs[cp] = -1;
             return;
         }
-        var span = CollectionsMarshal.AsSpan(codepoints);
-        var infos = face.File.Rasterise(face.Directory!, span, _baseSize);
-        if (infos == null)
+        // Tallest first packs the shelves tighter.
+        Array.Sort(glyphs, static (a, b) => b.Height.CompareTo(a.Height));
+        foreach (var g in glyphs)
         {
-            face.Broken = true;
-            FontLog.Write(_log, LogLevel.Warning, $"Fonts: the rasteriser failed on {face.Name}; its characters fall back");
-            foreach (int cp in codepoints) face.Glyphs[cp] = -1;
-            return;
-        }
-        try
-        {
-            // Tallest first packs the shelves tighter.
-            _order.Clear();
-            for (int i = 0; i < span.Length; i++)
+            short page = -1;
+            Rectangle source = default;
+            int glyph = g.Coverage is null ? -1 : Pack(g.Width, g.Height, g.Coverage, out page, out source);
+            if (glyph < 0) { face.Glyphs[g.Codepoint] = -1; continue; }
+            _glyphs[glyph] = new Glyph
             {
-                int at = _order.Count;
-                while (at > 0 && infos[_order[at - 1]].Image.Height < infos[i].Image.Height) at--;
-                _order.Insert(at, i);
-            }
-            foreach (int i in _order)
-            {
-                var info = infos[i];
-                int cp = span[i];
-                if (info.Image.Data == null || info.Image.Width <= 0 || info.Image.Height <= 0)
-                {
-                    face.Glyphs[cp] = -1;
-                    continue;
-                }
-                var coverage = new ReadOnlySpan<byte>(info.Image.Data, info.Image.Width * info.Image.Height);
-                int glyph = Pack(info.Image.Width, info.Image.Height, coverage, out short page, out Rectangle source);
-                if (glyph < 0) { face.Glyphs[cp] = -1; continue; }
-                _glyphs[glyph] = new Glyph
-                {
-                    Codepoint = cp,
-                    Kind = GlyphKind.Ink,
-                    Face = faceIndex,
-                    Page = page,
-                    Source = source,
-                    OffsetX = info.OffsetX / (float)_baseSize,
-                    OffsetY = info.OffsetY / (float)_baseSize,
-                    Width = info.Image.Width / (float)_baseSize,
-                    Height = info.Image.Height / (float)_baseSize,
-                    Advance = info.AdvanceX / (float)_baseSize,
-                };
-                face.Glyphs[cp] = glyph;
-            }
-        }
-        finally
-        {
-            Raylib.UnloadFontData(infos, span.Length);
+                Codepoint = g.Codepoint,
+                Kind = GlyphKind.Ink,
+                Face = faceIndex,
+                Page = page,
+                Source = source,
+                OffsetX = g.OffsetX / (float)_baseSize,
+                OffsetY = g.OffsetY / (float)_baseSize,
+                Width = g.Width / (float)_baseSize,
+                Height = g.Height / (float)_baseSize,
+                Advance = g.Advance / (float)_baseSize,
+            };
+            face.Glyphs[g.Codepoint] = glyph;
         }
     }
 

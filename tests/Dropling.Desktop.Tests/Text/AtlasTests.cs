@@ -76,7 +76,9 @@ public class AtlasTests
         using var fonts = FontSystem.Create(new MemoryLogSink());
         const string Text = "Score 1234\n遊戲 ゲーム";
         Assert.True(fonts.EnsureGlyphs(Text, TextLanguage.Japanese));
+        // Once through every path first: the first calls compile code and load types.
         fonts.Measure(Text, 30, TextLanguage.Japanese);
+        fonts.Draw(Text, default, 30, Raylib_cs.Color.White, TextLanguage.Japanese);
         int glyphs = fonts.GlyphCount;
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();

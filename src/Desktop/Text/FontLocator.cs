@@ -16,38 +16,67 @@ public interface IFontLocator
 
 /// Asks fontconfig. The preferred family comes first; a face that fontconfig says covers the
 /// language is the second choice. fc-match always answers with its best guess, so the answer is
-/// checked against what was asked for.
+/// checked against what was asked for. All languages are asked at once, on the first question,
+/// so the processes run side by side.
 public sealed class FontconfigLocator(ILogSink? log = null) : IFontLocator
 {
     const string Format = "%{file}\\n%{index}\\n%{family}\\n%{lang}\\n";
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    static readonly TextLanguage[] Languages = Enum.GetValues<TextLanguage>();
 
+    Dictionary<TextLanguage, FontFaceRef?>? _found;
     bool _unavailable;
 
     public FontFaceRef? Find(TextLanguage language)
     {
-        var (family, style, lang) = language switch
+        _found ??= FindAll();
+        return _found.GetValueOrDefault(language);
+    }
+
+    static (string Family, string Style, string Lang) Wanted(TextLanguage language) => language switch
+    {
+        TextLanguage.TraditionalChinese => ("Noto Sans CJK TC", "Regular", "zh-tw"),
+        TextLanguage.SimplifiedChinese => ("Noto Sans CJK SC", "Regular", "zh-cn"),
+        TextLanguage.Japanese => ("Noto Sans CJK JP", "Regular", "ja"),
+        _ => ("DejaVu Sans", "Book", "en"),
+    };
+
+    Dictionary<TextLanguage, FontFaceRef?> FindAll()
+    {
+        var found = new Dictionary<TextLanguage, FontFaceRef?>();
+        var exact = new Pending?[Languages.Length];
+        for (int i = 0; i < Languages.Length; i++)
         {
-            TextLanguage.TraditionalChinese => ("Noto Sans CJK TC", "Regular", "zh-tw"),
-            TextLanguage.SimplifiedChinese => ("Noto Sans CJK SC", "Regular", "zh-cn"),
-            TextLanguage.Japanese => ("Noto Sans CJK JP", "Regular", "ja"),
-            _ => ("DejaVu Sans", "Book", "en"),
-        };
-        var exact = Match(family + ":style=" + style);
-        if (exact is not null && exact.Families.Contains(family, StringComparer.OrdinalIgnoreCase))
-            return exact.Face;
-        var byLang = Match("sans-serif:lang=" + lang);
-        if (byLang is not null && byLang.Langs.Contains(lang, StringComparer.OrdinalIgnoreCase))
-            return byLang.Face;
-        return null;
+            var (family, style, _) = Wanted(Languages[i]);
+            exact[i] = Start(family + ":style=" + style);
+        }
+        var byLang = new Pending?[Languages.Length];
+        for (int i = 0; i < Languages.Length; i++)
+        {
+            var (family, _, lang) = Wanted(Languages[i]);
+            var answer = Finish(exact[i]);
+            if (answer is not null && answer.Families.Contains(family, StringComparer.OrdinalIgnoreCase))
+                found[Languages[i]] = answer.Face;
+            else
+                byLang[i] = Start("sans-serif:lang=" + lang);
+        }
+        for (int i = 0; i < Languages.Length; i++)
+        {
+            if (found.ContainsKey(Languages[i])) continue;
+            var answer = Finish(byLang[i]);
+            var lang = Wanted(Languages[i]).Lang;
+            found[Languages[i]] = answer is not null && answer.Langs.Contains(lang, StringComparer.OrdinalIgnoreCase) ? answer.Face : null;
+        }
+        return found;
     }
 
     sealed record Answer(FontFaceRef Face, string[] Families, string[] Langs);
 
-    Answer? Match(string pattern)
+    sealed record Pending(Process Process, Task<string> Output, Task<string> Errors);
+
+    Pending? Start(string pattern)
     {
         if (_unavailable) return null;
-        string output;
         try
         {
             var start = new ProcessStartInfo("fc-match")
@@ -61,30 +90,35 @@ public sealed class FontconfigLocator(ILogSink? log = null) : IFontLocator
             start.ArgumentList.Add("-f");
             start.ArgumentList.Add(Format);
             start.ArgumentList.Add(pattern);
-            using var process = Process.Start(start);
+            var process = Process.Start(start);
             if (process is null) { Unavailable("fc-match did not start"); return null; }
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(Timeout))
-            {
-                process.Kill();
-                Unavailable("fc-match did not answer in time");
-                return null;
-            }
-            output = stdout.GetAwaiter().GetResult();
-            _ = stderr.GetAwaiter().GetResult();
-            if (process.ExitCode != 0) return null;
+            return new Pending(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
         }
         catch (Win32Exception e)
         {
             Unavailable("fc-match is not available (" + e.Message + ")");
             return null;
         }
-        return Parse(output);
+    }
+
+    Answer? Finish(Pending? pending)
+    {
+        if (pending is null) return null;
+        using var process = pending.Process;
+        if (!process.WaitForExit(Timeout))
+        {
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            Unavailable("fc-match did not answer in time");
+            return null;
+        }
+        var output = pending.Output.GetAwaiter().GetResult();
+        _ = pending.Errors.GetAwaiter().GetResult();
+        return process.ExitCode == 0 ? Parse(output) : null;
     }
 
     void Unavailable(string why)
     {
+        if (_unavailable) return;
         _unavailable = true;
         FontLog.Write(log, LogLevel.Info, "Fonts: " + why + "; looking no further through fontconfig");
     }

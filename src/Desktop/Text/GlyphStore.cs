@@ -38,6 +38,7 @@ sealed class GlyphStore : IDisposable
 
     // Reused by the slow path so that adding glyphs does not churn either.
     readonly List<int> _pending = [];
+    readonly HashSet<int> _pendingSet = [];
     readonly List<int> _ask = [];
 
     public GlyphStore(ILogSink? log, int baseSize, int pageSize, int padding)
@@ -56,7 +57,8 @@ sealed class GlyphStore : IDisposable
     public long RasteriseTicks { get; private set; }
     public bool AnyPageDirty { get; private set; }
 
-    /// Opens a face; null (with the reason logged) when the file or face cannot be used.
+    /// Opens a face and returns its index; -1 (with the reason logged) when the file or face
+    /// cannot be used.
     public int AddFace(FontFaceRef face)
     {
         FontFile? file = null;
@@ -171,15 +173,17 @@ sealed class GlyphStore : IDisposable
         var map = _resolved[(int)language];
         var chain = _chains[(int)language];
         _pending.Clear();
+        _pendingSet.Clear();
         for (int i = 0; i < text.Length;)
         {
             int cp = TextRunes.Next(text, ref i);
-            if (cp == '\n' || map.ContainsKey(cp) || _pending.Contains(cp)) continue;
+            if (cp == '\n' || map.ContainsKey(cp) || !_pendingSet.Add(cp)) continue;
             var category = CharUnicodeInfo.GetUnicodeCategory(cp);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format)
-                map[cp] = AddGlyph(new Glyph { Codepoint = cp, Kind = GlyphKind.Invisible, Face = -1, Page = -1 });
-            else if (Rune.IsWhiteSpace(new Rune(cp)))
+            // Spaces get their width here: raylib gives every space but U+0020 none.
+            if (cp == '\t' || (category != UnicodeCategory.Control && Rune.IsWhiteSpace(new Rune(cp))))
                 map[cp] = AddGlyph(new Glyph { Codepoint = cp, Kind = GlyphKind.Blank, Face = chain.Length > 0 ? (short)chain[0] : (short)-1, Page = -1, Advance = SpaceWidth(cp, chain) });
+            else if (category is UnicodeCategory.Control or UnicodeCategory.Format)
+                map[cp] = AddGlyph(new Glyph { Codepoint = cp, Kind = GlyphKind.Invisible, Face = -1, Page = -1 });
             else
                 _pending.Add(cp);
         }
@@ -211,6 +215,7 @@ sealed class GlyphStore : IDisposable
                 : BoxGlyph();
         }
         _pending.Clear();
+        _pendingSet.Clear();
         RasteriseTicks += Stopwatch.GetTimestamp() - started;
         return true;
     }

@@ -95,6 +95,25 @@ public class GlyphCoverageTests(SystemFontsFixture fixture) : IClassFixture<Syst
         Assert.True(fonts.Measure(text, 20, TextLanguage.TraditionalChinese).X > fonts.Measure("AB", 20, TextLanguage.TraditionalChinese).X);
     }
 
+    public static TheoryData<int, float> Spaces => new()
+    {
+        { '\u00A0', 1 }, // no-break space: raylib reports no width for it
+        { '\u2009', 1 }, // thin space
+        { '\t', 4 },
+    };
+
+    [Theory, MemberData(nameof(Spaces))]
+    public void Other_spaces_take_room_in_spaces(int codepoint, float spaces)
+    {
+        var fonts = fixture.Fonts;
+        foreach (var lang in Enum.GetValues<TextLanguage>())
+        {
+            var g = fonts.Glyph(codepoint, lang);
+            Assert.Equal(GlyphKind.Blank, g.Kind);
+            Assert.Equal(spaces * fonts.Glyph(' ', lang).Advance, g.Advance, 3);
+        }
+    }
+
     [Fact]
     public void Control_and_format_characters_take_no_room()
     {

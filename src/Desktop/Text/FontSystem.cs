@@ -18,7 +18,8 @@ public sealed record FontSystemOptions
 }
 
 /// Draws text in the four languages from glyph atlases we pack ourselves. Create it after the
-/// window opens (it also works without one, for measuring; drawing then only lays out).
+/// window opens (it also works without one, for measuring; drawing then only lays out) and
+/// dispose it before the window closes, since it owns textures.
 /// Main thread only. Drawing and measuring allocate nothing once the characters have been seen;
 /// a new character is rasterised on first use.
 public sealed class FontSystem : IDisposable
@@ -46,6 +47,9 @@ public sealed class FontSystem : IDisposable
     public static FontSystem Create(ILogSink? log = null, IFontLocator? locator = null, FontSystemOptions? options = null)
     {
         options ??= new FontSystemOptions();
+        if (options.BaseSize is < 4 or > 256) throw new ArgumentOutOfRangeException(nameof(options), options.BaseSize, "base size must be 4..256 px");
+        if (options.Padding is < 0 or > 16) throw new ArgumentOutOfRangeException(nameof(options), options.Padding, "padding must be 0..16 px");
+        if (options.PageSize < 2 * options.BaseSize || options.PageSize > 8192) throw new ArgumentOutOfRangeException(nameof(options), options.PageSize, "page size must hold a few glyphs and stay within 8192 px");
         locator ??= new FontconfigLocator(log);
         long started = Stopwatch.GetTimestamp();
         var store = new GlyphStore(log, options.BaseSize, options.PageSize, options.Padding);

@@ -131,7 +131,10 @@ sealed class GlyphStore : IDisposable
     public void SetChain(TextLanguage language, int[] faces)
     {
         _chains[(int)language] = faces;
-        _resolved[(int)language].Clear();
+        var map = _resolved[(int)language];
+        map.Clear();
+        // Layout breaks lines at '\n'; as a glyph it takes no room.
+        map['\n'] = AddGlyph(new Glyph { Codepoint = '\n', Kind = GlyphKind.Invisible, Face = -1, Page = -1 });
     }
 
     public string FaceName(int face) => face >= 0 && face < _faces.Count ? _faces[face].Name : "";
@@ -162,7 +165,7 @@ sealed class GlyphStore : IDisposable
         for (int i = 0; i < text.Length;)
         {
             int cp = TextRunes.Next(text, ref i);
-            if (cp != '\n' && !map.ContainsKey(cp)) return EnsureSlow(text, language);
+            if (!map.ContainsKey(cp)) return EnsureSlow(text, language);
         }
         return false;
     }
@@ -177,7 +180,7 @@ sealed class GlyphStore : IDisposable
         for (int i = 0; i < text.Length;)
         {
             int cp = TextRunes.Next(text, ref i);
-            if (cp == '\n' || map.ContainsKey(cp) || !_pendingSet.Add(cp)) continue;
+            if (map.ContainsKey(cp) || !_pendingSet.Add(cp)) continue;
             var category = CharUnicodeInfo.GetUnicodeCategory(cp);
             // Spaces get their width here: raylib gives every space but U+0020 none.
             if (cp == '\t' || (category != UnicodeCategory.Control && Rune.IsWhiteSpace(new Rune(cp))))

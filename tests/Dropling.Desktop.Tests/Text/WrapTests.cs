@@ -16,6 +16,7 @@ public class WrapTests(SystemFontsFixture fixture) : IClassFixture<SystemFontsFi
         { TextLanguage.English, "abcdefghij", "abcd", "abcd\nefgh\nij" },
         { TextLanguage.English, "ab\ncd", "abcdef", "ab\ncd" },
         { TextLanguage.English, "", "abc", "" },
+        { TextLanguage.English, "a\n\nb c", "b", "a\n\nb\nc" },
         { TextLanguage.TraditionalChinese, "你好，世界。再見", "你好世", "你好，\n世界。\n再見" },
         { TextLanguage.Japanese, "あいう「えお」", "あいう「", "あいう\n「えお」" },
         { TextLanguage.Japanese, "ゲゲー", "ゲー", "ゲ\nゲー" },

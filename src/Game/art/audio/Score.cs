@@ -148,12 +148,22 @@ sealed class ScoreParser(string text)
         Arity(head, 2);
         var inst = new Instrument { Name = head[1] };
         if (!_score.Instruments.TryAdd(inst.Name, inst)) throw Error($"instrument \"{inst.Name}\" defined twice");
+        double vibRate = 0, vibDepth = 0, vibDelay = 0;
         while (true)
         {
             var t = NextLine("instrument " + inst.Name);
             switch (t[0])
             {
-                case "end": Arity(t, 1); if (inst.Layers.Count == 0) throw Error("instrument without a layer"); return;
+                case "end":
+                    Arity(t, 1);
+                    if (inst.Layers.Count == 0) throw Error("instrument without a layer");
+                    foreach (var l in inst.Layers)
+                        if (l.VibratoRate == 0)
+                            (l.VibratoRate, l.VibratoDepth, l.VibratoDelay) = (vibRate, vibDepth, vibDelay);
+                    return;
+                // For the whole instrument; a layer's own vibrato wins.
+                case "vibrato": vibRate = Num(t, 1, 0.1, 100); vibDepth = Num(t, 2, 0, 24); Arity(t, 3); break;
+                case "vibdelay": vibDelay = Num(t, 1, 0, 10); Arity(t, 2); break;
                 case "layer": inst.Layers.Add(ParseLayer(t)); break;
                 case "volume": inst.Volume = Num(t, 1, 0, 4); Arity(t, 2); break;
                 case "pan": inst.Pan = Num(t, 1, -1, 1); Arity(t, 2); break;

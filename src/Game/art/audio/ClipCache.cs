@@ -59,7 +59,8 @@ sealed class ClipCache(string folder)
     public void Write(string resourcePath, byte[] sourceHash, AudioClip clip)
     {
         string file = FileFor(resourcePath);
-        string temp = file + ".tmp";
+        // Unique per writer, so two threads rendering the same clip never share a temporary file.
+        string temp = file + "." + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);

@@ -9,7 +9,7 @@ namespace Dropling.Game.Art.Audio;
 ///   "layers": [ { "wave": "sine", "freq": 140, "to": 45, "sweep": 0.09, "attack": 0.001, "decay": 0.2, "sustain": 0 } ] }
 sealed class Effect
 {
-    public readonly List<LayerSpec> Layers = [];
+    public readonly List<Layer> Layers = [];
     public double Peak = -1;
     public Echo? Echo;
 
@@ -45,9 +45,9 @@ sealed class Effect
         }
     }
 
-    static LayerSpec ParseLayer(JsonFields f)
+    static Layer ParseLayer(JsonFields f)
     {
-        var l = new LayerSpec
+        var l = new Layer
         {
             Wave = Synth.ParseWave(f.Text("wave") ?? throw new DataError(f.Where + ": \"wave\" is missing"), f.Where),
             Pitch = f.OptionalNumber("freq", 1, 20000),
@@ -67,9 +67,9 @@ sealed class Effect
             throw new DataError(f.Where + ": a pitch sweep needs \"freq\"");
         if ((l.SweepTo is not null || l.Bend != 0) && l.SweepTime == 0)
             throw new DataError(f.Where + ": a pitch sweep needs \"sweep\" (seconds)");
-        l.Env = new EnvelopeSpec
+        l.Env = new Envelope
         {
-            Attack = f.Number("attack", 0.002, EnvelopeSpec.MinAttack, 10),
+            Attack = f.Number("attack", 0.002, Envelope.MinAttack, 10),
             Decay = f.Number("decay", 0.1, 0, 10),
             Sustain = f.Number("sustain", 0, 0, 1),
             Release = f.Number("release", 0.02, 0.001, 10),
@@ -95,7 +95,7 @@ sealed class Effect
         l.Steps.Sort((a, b) => a.At.CompareTo(b.At));
         if (f.Child("filter", f.Where + " filter") is { } flt)
         {
-            l.Filter = new FilterSpec
+            l.Filter = new FilterSettings
             {
                 Kind = Synth.ParseFilter(flt.Text("type") ?? throw new DataError(flt.Where + ": \"type\" is missing"), flt.Where),
                 Cutoff = flt.Number("cutoff", 1000, 10, 20000),

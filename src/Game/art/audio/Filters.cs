@@ -6,7 +6,7 @@ struct LayerFilter
 {
     const int UpdateEvery = 16;
 
-    readonly FilterSpec _spec;
+    readonly FilterSettings _settings;
     readonly double _sampleRate;
     double _b0, _b1, _b2, _a1, _a2;
     double _x1, _x2, _y1, _y2;
@@ -14,23 +14,23 @@ struct LayerFilter
     int _countdown;
     long _n;
 
-    public LayerFilter(FilterSpec spec, double sampleRate)
+    public LayerFilter(FilterSettings settings, double sampleRate)
     {
-        _spec = spec;
+        _settings = settings;
         _sampleRate = sampleRate;
-        Tune(spec.Cutoff);
+        Tune(settings.Cutoff);
     }
 
     public double Process(double x)
     {
-        if (_spec.CutoffTo is { } to && _countdown-- <= 0)
+        if (_settings.CutoffTo is { } to && _countdown-- <= 0)
         {
             _countdown = UpdateEvery - 1;
-            double t = _spec.SweepTime > 0 ? Math.Min(1, _n / (_spec.SweepTime * _sampleRate)) : 1;
-            Tune(_spec.Cutoff * Math.Pow(to / _spec.Cutoff, t));
+            double t = _settings.SweepTime > 0 ? Math.Min(1, _n / (_settings.SweepTime * _sampleRate)) : 1;
+            Tune(_settings.Cutoff * Math.Pow(to / _settings.Cutoff, t));
         }
         _n++;
-        switch (_spec.Kind)
+        switch (_settings.Kind)
         {
             case FilterKind.LowPass1:
                 _onePoleY += _onePoleA * (x - _onePoleY);
@@ -49,16 +49,16 @@ struct LayerFilter
     void Tune(double cutoff)
     {
         double fc = Math.Clamp(cutoff, 10, _sampleRate * 0.45);
-        if (_spec.Kind is FilterKind.LowPass1 or FilterKind.HighPass1)
+        if (_settings.Kind is FilterKind.LowPass1 or FilterKind.HighPass1)
         {
             _onePoleA = 1 - Math.Exp(-2 * Math.PI * fc / _sampleRate);
             return;
         }
         double w0 = 2 * Math.PI * fc / _sampleRate;
         double cos = Math.Cos(w0);
-        double alpha = Math.Sin(w0) / (2 * _spec.Q);
+        double alpha = Math.Sin(w0) / (2 * _settings.Q);
         double a0 = 1 + alpha;
-        switch (_spec.Kind)
+        switch (_settings.Kind)
         {
             case FilterKind.LowPass:
                 _b0 = (1 - cos) / 2; _b1 = 1 - cos; _b2 = (1 - cos) / 2;

@@ -6,7 +6,7 @@ namespace Dropling.Game.Art.Audio;
 sealed class Instrument
 {
     public required string Name;
-    public readonly List<LayerSpec> Layers = [];
+    public readonly List<Layer> Layers = [];
     public double Volume = 0.5;
     public double Pan;
     /// Part of each written note that is held (below 1 for detached playing).
@@ -91,7 +91,8 @@ sealed class ScoreParser(string text)
 
     public Score Parse()
     {
-        bool song = false;
+        List<string>? song = null;
+        int songLine = 0;
         for (_lineNo = 1; _lineNo <= _lines.Length; _lineNo++)
         {
             var t = Tokens(_lines[_lineNo - 1]);
@@ -108,11 +109,17 @@ sealed class ScoreParser(string text)
                 case "once": _score.Once = true; Arity(t, 1); break;
                 case "instrument": ParseInstrument(t); break;
                 case "pattern": ParsePattern(t); break;
-                case "song": ParseSong(t); song = true; break;
+                case "song":
+                    if (song is not null) throw Error("a score has one \"song\" line");
+                    (song, songLine) = (t, _lineNo);
+                    break;
                 default: throw Error($"unknown keyword \"{t[0]}\"");
             }
         }
-        if (!song) throw new DataError("score has no \"song\" line");
+        if (song is null) throw new DataError("score has no \"song\" line");
+        // Read last, so settings such as "once" count wherever they are written.
+        _lineNo = songLine;
+        ParseSong(song);
         return _score;
     }
 
@@ -193,10 +200,10 @@ sealed class ScoreParser(string text)
         }
     }
 
-    LayerSpec ParseLayer(List<string> t)
+    Layer ParseLayer(List<string> t)
     {
         if (t.Count < 2) throw Error("layer needs a waveform");
-        var l = new LayerSpec { Wave = Synth.ParseWave(t[1], "line " + _lineNo) };
+        var l = new Layer { Wave = Synth.ParseWave(t[1], "line " + _lineNo) };
         var env = l.Env;
         for (int i = 2; i < t.Count; i++)
         {
@@ -214,13 +221,13 @@ sealed class ScoreParser(string text)
                 case "sweep": l.SweepTime = Num(t, ++i, 0, 10); break;
                 case "linear": l.SweepLinear = true; break;
                 case "env":
-                    env.Attack = Num(t, ++i, EnvelopeSpec.MinAttack, 10);
+                    env.Attack = Num(t, ++i, Envelope.MinAttack, 10);
                     env.Decay = Num(t, ++i, 0, 10);
                     env.Sustain = Num(t, ++i, 0, 1);
                     env.Release = Num(t, ++i, 0.001, 10);
                     break;
                 case "filter":
-                    l.Filter = new FilterSpec { Kind = Synth.ParseFilter(Word(t, ++i), "line " + _lineNo), Cutoff = Num(t, ++i, 10, 20000) };
+                    l.Filter = new FilterSettings { Kind = Synth.ParseFilter(Word(t, ++i), "line " + _lineNo), Cutoff = Num(t, ++i, 10, 20000) };
                     break;
                 case "q": FilterOf(l).Q = Num(t, ++i, 0.1, 30); break;
                 case "fto": FilterOf(l).CutoffTo = Num(t, ++i, 10, 20000); break;
@@ -238,7 +245,7 @@ sealed class ScoreParser(string text)
         return l;
     }
 
-    FilterSpec FilterOf(LayerSpec l) => l.Filter ?? throw Error("filter settings before \"filter\"");
+    FilterSettings FilterOf(Layer l) => l.Filter ?? throw Error("filter settings before \"filter\"");
 
     void ParsePattern(List<string> head)
     {

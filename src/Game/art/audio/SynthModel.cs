@@ -5,7 +5,7 @@ enum Waveform { Sine, Square, Triangle, Saw, Noise }
 enum FilterKind { LowPass, HighPass, BandPass, LowPass1, HighPass1 }
 
 /// Attack is linear; decay and release fall fast then slow, like a struck or plucked body.
-sealed class EnvelopeSpec
+sealed class Envelope
 {
     // Short enough to feel instant, long enough that no voice starts on a step.
     public const double MinAttack = 0.0005;
@@ -41,7 +41,7 @@ sealed class EnvelopeSpec
     }
 }
 
-sealed class FilterSpec
+sealed class FilterSettings
 {
     public FilterKind Kind;
     public double Cutoff = 1000;
@@ -55,7 +55,7 @@ sealed class FilterSpec
 readonly record struct PitchStep(double At, double Semitones);
 
 /// One oscillator with its own envelope and filter; effects and instruments are stacks of these.
-sealed class LayerSpec
+sealed class Layer
 {
     public Waveform Wave;
     public double Duty = 0.5;
@@ -72,8 +72,8 @@ sealed class LayerSpec
     public double Bend;
     public double SweepTime;
     public bool SweepLinear;
-    public EnvelopeSpec Env = new();
-    public FilterSpec? Filter;
+    public Envelope Env = new();
+    public FilterSettings? Filter;
     public double VibratoRate;
     /// Semitones either side.
     public double VibratoDepth;

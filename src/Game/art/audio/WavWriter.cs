@@ -10,7 +10,8 @@ public static class WavWriter
     /// Throws IOException when the file cannot be written; the file is replaced whole or not at all.
     public static void Write(string file, AudioClip clip)
     {
-        string temp = file + ".tmp";
+        // Unique per writer, so two threads rendering the same clip never share a temporary file.
+        string temp = file + "." + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId + ".tmp";
         File.WriteAllBytes(temp, ToBytes(clip));
         File.Move(temp, file, overwrite: true);
     }

@@ -42,6 +42,7 @@ public sealed class DamagedDataTests : IDisposable
         { "Open.score", "tempo 120\ninstrument beep\n  layer sine\n", "instrument beep: missing \"end\"" },
         { "Tempo.score", "tempo fast\n", "\"fast\" is not a number" },
         { "Wave.score", "instrument beep\n  layer flute\nend\n", "unknown oscillator \"flute\"" },
+        { "TwoSongs.score", Head + "pattern a 1\n  beep:1 | c4 . . . |\nend\nsong a\nsong a\n", "line 9: a score has one \"song\" line" },
         { "Song.score", Head + "pattern a 1\n  beep:1 | c4 . . . |\nend\nsong a b\n", "unknown pattern \"b\"" },
     };
 

@@ -95,7 +95,7 @@ public sealed class ScoreFormatTests
         Assert.Equal(["a"], looped.Intro.Select(p => p.Name));
         Assert.Equal(["b", "b", "a"], looped.Body.Select(p => p.Name));
 
-        var once = Score.Parse("once\ninstrument i\n layer sine\nend\npattern a 1\n i:1 c4 . . .\nend\nsong a a\n");
+        var once = Score.Parse("instrument i\n layer sine\nend\npattern a 1\n i:1 c4 . . .\nend\nsong a a\nonce\n");
         Assert.True(once.Once);
         Assert.Equal(2, once.Intro.Count);
     }

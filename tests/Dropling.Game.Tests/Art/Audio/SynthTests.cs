@@ -83,7 +83,7 @@ public sealed class SynthTests
     [Fact]
     public void Envelopes_rise_hold_and_fall_without_jumps()
     {
-        var env = new EnvelopeSpec { Attack = 0.1, Decay = 0.2, Sustain = 0.5, Release = 0.3 };
+        var env = new Envelope { Attack = 0.1, Decay = 0.2, Sustain = 0.5, Release = 0.3 };
         Assert.Equal(0, env.Level(0, 1));
         Assert.Equal(1, env.Level(0.1, 1), 9);
         Assert.Equal(0.5, env.Level(0.5, 1), 9);
@@ -92,6 +92,6 @@ public sealed class SynthTests
         // Released during the decay: falls from where it was, not from the sustain level.
         Assert.Equal(env.Level(0.15 - 1e-9, 0.15), env.Level(0.15, 0.15), 6);
         Assert.Equal(1.3, env.Length(1), 9);
-        Assert.Equal(0.3, new EnvelopeSpec { Attack = 0.1, Decay = 0.2, Sustain = 0, Release = 0.3 }.Length(1), 9);
+        Assert.Equal(0.3, new Envelope { Attack = 0.1, Decay = 0.2, Sustain = 0, Release = 0.3 }.Length(1), 9);
     }
 }

@@ -25,7 +25,7 @@ public static class AudioExport
         foreach (var clip in clips)
         {
             if (clip is null) continue;
-            string file = Path.Combine(dir, clip.name + ".wav");
+            string file = Path.Combine(dir, clip.Name + ".wav");
             try
             {
                 WavWriter.Write(file, clip);

@@ -54,7 +54,7 @@ public sealed class LibraryCacheTests : IDisposable
         Assert.Equal(tone.Samples, tone2.Samples);
         Assert.Equal(loop.Samples, loop2.Samples);
         Assert.Equal((loop.LoopStart, loop.Channels, loop.SampleRate), (loop2.LoopStart, loop2.Channels, loop2.SampleRate));
-        Assert.Equal("Loop", loop2.name);
+        Assert.Equal("Loop", loop2.Name);
     }
 
     [Fact]

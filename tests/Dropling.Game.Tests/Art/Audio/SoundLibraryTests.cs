@@ -54,7 +54,7 @@ public sealed class SoundLibraryTests(RenderedLibrary rendered)
         Assert.Contains(path, rendered.Library.AllClipPaths);
         var clip = rendered.Clips[path];
         Assert.NotNull(clip);
-        Assert.Equal(path[(path.LastIndexOf('/') + 1)..], clip.name);
+        Assert.Equal(path[(path.LastIndexOf('/') + 1)..], clip.Name);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class SoundLibraryTests(RenderedLibrary rendered)
     public void Effects_are_short_mono_and_end_silently(string path)
     {
         var clip = rendered.Clips[path]!;
-        Assert.InRange(clip.length, 0.02, 5);
+        Assert.InRange(clip.Length, 0.02, 5);
         Assert.Equal(0, clip.LoopStart);
         Assert.True(Levels.FrameMax(clip, clip.Frames - 1) <= NearSilence, $"{path} ends on {Levels.FrameMax(clip, clip.Frames - 1)}");
     }

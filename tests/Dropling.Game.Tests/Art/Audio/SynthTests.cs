@@ -55,8 +55,8 @@ public sealed class SynthTests
     {
         var dry = Fx("""{ "wave": "sine", "freq": 440, "decay": 0.05 }""");
         var wet = Fx("""{ "wave": "sine", "freq": 440, "decay": 0.05 }""", "\"echo\": { \"delay\": 0.2, \"feedback\": 0.5, \"mix\": 0.5 },");
-        Assert.True(dry.length < 0.1);
-        Assert.True(wet.length > 0.4);
+        Assert.True(dry.Length < 0.1);
+        Assert.True(wet.Length > 0.4);
         double echo = 0;
         for (int i = (int)(0.2 * 44100); i < (int)(0.25 * 44100); i++) echo = Math.Max(echo, Math.Abs(wet.Samples[i]));
         Assert.InRange(echo, 0.3, 0.6);

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Dropling.Game.Gameplay;
+using Dropling.Platform;
+using Dropling.Platform.Graphics;
+using Dropling.Platform.UI;
+
+namespace Dropling.Game.Scenes;
+
+/// The pools of the play scene, for those who wire or inspect them.
+public sealed class Pools
+{
+    public required PoolManager Manager { get; init; }
+    public required MoneyPool Money { get; init; }
+    public required GetEffectPool GetEffect { get; init; }
+    public required UIMoneyPool UIMoney { get; init; }
+    public required ItemObjectPool ItemObject { get; init; }
+    public required AchievementPool Achievement { get; init; }
+    public required EffectPool Effect { get; init; }
+}
+
+/// Lays out the object pools: the shared manager, the six typed pools with their templates and
+/// groups, and enough coins, sparkles and flying coins made ahead that a run creates none.
+public static class PoolsScene
+{
+    /// Coins rise for 0.5 s; a spring pays one per landing, so a handful are up at once at most.
+    public const int CoinsAhead = 8;
+    /// Each is up for 0.15 s; the screens' bursts leave one per flying coin.
+    public const int SparklesAhead = 12;
+    /// The result screen's burst has ten coins in the air together.
+    public const int UIMoneyAhead = 10;
+    /// Drawn 2.5 units wide at the tenth scale a coin's picture rests at: 8 art pixels.
+    public const float CoinDrawSize = 2.5f;
+    /// Above the HUD, so flying coins cross the pages.
+    public const int CanvasOrder = 50;
+
+    public static Pools Build(Scene scene)
+    {
+        var res = scene.Engine.Resources;
+        var root = scene.Add("Pools");
+        var manager = new PoolManager();
+        scene.Add("PoolManager", root).With(manager);
+
+        var worldGroups = scene.Add("PooledObjects");
+        var canvas = scene.Add("PoolsCanvas").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = CanvasOrder });
+
+        var coin = CoinTemplate(HudArt.Sprite(res, HudArt.Coin, HudArt.CoinStandIn));
+        var sparkle = SparkleTemplate(HudArt.Sprite(res, HudArt.Sparkle, HudArt.SparkleStandIn));
+        var uiCoin = UIMoneyTemplate(HudArt.Sprite(res, HudArt.CoinIcon, HudArt.CoinIconStandIn));
+
+        var money = new MoneyPool { Group = scene.Add("MoneyGroup", worldGroups), template = coin };
+        var effects = new GetEffectPool { Group = scene.Add("GetEffectGroup", worldGroups), template = sparkle };
+        var uiMoney = new UIMoneyPool { Group = scene.Add("UIMoneyGroup", canvas), template = uiCoin };
+        // The list screens hang their rows under their own lists when they take them.
+        var items = new ItemObjectPool { Group = scene.Add("ItemObjectGroup", canvas), template = Bare<ItemObject>("ItemObject") };
+        var achievements = new AchievementPool { Group = scene.Add("AchievementGroup", canvas), template = Bare<AchievementObj>("AchievementObj") };
+        var effectPool = new EffectPool { Group = scene.Add("EffectGroup", worldGroups), template = coin };
+
+        scene.Add("MoneyPool", root).With(money);
+        scene.Add("GetEffectPool", root).With(effects);
+        scene.Add("UIMoneyPool", root).With(uiMoney);
+        scene.Add("ItemObjectPool", root).With(items);
+        scene.Add("AchievementPool", root).With(achievements);
+        scene.Add("EffectPool", root).With(effectPool);
+
+        money.Prepare(manager, CoinsAhead);
+        effects.Prepare(manager, SparklesAhead);
+        uiMoney.Prepare(manager, UIMoneyAhead);
+
+        return new Pools
+        {
+            Manager = manager, Money = money, GetEffect = effects, UIMoney = uiMoney,
+            ItemObject = items, Achievement = achievements, Effect = effectPool,
+        };
+    }
+
+    /// A coin: the behaviour on the object, the picture on a child at its resting tenth scale.
+    public static Template CoinTemplate(Sprite sprite) => new("Coin", (s, parent) =>
+    {
+        var o = s.Add("MoneyObj", parent);
+        var render = new SpriteRenderer { sprite = sprite, drawSize = new Vector2(CoinDrawSize, CoinDrawSize), sortingOrder = 4, color = new Color(1, 1, 1, 0) };
+        s.Add("Render", o).Scaled(0.1f, 0.1f).With(render);
+        o.Add(new MoneyObj { Render = render });
+        return o.Hidden();
+    });
+
+    /// A short burst of gold-white specks that is over by the time the sparkle hides.
+    public static Template SparkleTemplate(Sprite sprite) => new("Sparkle", (s, parent) =>
+    {
+        var emitter = new ParticleEmitter(8)
+        {
+            sprite = sprite, burstCount = 6, lifetime = GetEffect.ShowTime, speedMin = 0.6f, speedMax = 1.4f,
+            startSize = 0.16f, endSize = 0.04f, spin = 360, color = new Color(1f, 0.95f, 0.7f, 1f), endColor = new Color(1f, 0.85f, 0.3f, 0f), sortingOrder = 7,
+        };
+        var o = s.Add("GetEffect", parent).With(emitter);
+        o.Add(new GetEffect { Effect = emitter });
+        return o.Hidden();
+    });
+
+    public static Template UIMoneyTemplate(Sprite sprite) => new("UIMoney", (s, parent) =>
+    {
+        var o = s.Add("UIMoneyObj", parent).With(new Image { sprite = sprite, size = new Vector2(56, 56), raycastTarget = false });
+        o.Add(new UIMoneyObj());
+        return o.Hidden();
+    });
+
+    static Template Bare<T>(string name) where T : Component, new() => new(name, (s, parent) =>
+    {
+        var o = s.Add(name, parent);
+        o.Add(new T());
+        return o.Hidden();
+    });
+}

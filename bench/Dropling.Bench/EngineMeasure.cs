@@ -134,5 +134,7 @@ public static class EngineMeasure
 /// Starts the scene's running tween once the tween engine is part of the engine layer.
 static class TweenHook
 {
-    public static void Start(Engine engine, SceneObject target) { }
+    // A long tween keeps running for the whole measurement.
+    public static void Start(Engine engine, SceneObject target) =>
+        Dropling.Platform.Tweens.TweenHelpers.TweenScale(target, new Vector3(2, 2, 1), 10_000f);
 }

@@ -25,6 +25,7 @@ public static class Measures
     public static readonly (string Name, Action<TextWriter> Run)[] All =
     [
         ("engine", EngineMeasure.Run),
+        ("storage", StorageMeasure.Run),
     ];
 }
 

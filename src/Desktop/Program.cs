@@ -11,7 +11,8 @@ public static class Program
     {
         var parsed = CommandLine.Parse(args, out var options, out int exit);
         if (!parsed) return exit;
-        return new DesktopHost(options!).Run();
+        if (options!.ExportAudio is string dir) return Tools.ExportAudio(dir);
+        return new DesktopHost(options).Run();
     }
 }
 
@@ -39,13 +40,14 @@ public static class CommandLine
         var play = new Option<bool>("--play") { Description = "Lay out the shaft and start a run at once" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (attract mode)" };
         var bare = new Option<bool>("--bare") { Description = "Draw a bare raylib frame instead of the game (for measuring)" };
+        var exportAudio = new Option<string>("--export-audio") { Description = "Write every sound as a 44.1 kHz 16-bit WAV into DIR and exit" };
         frames.Validators.Add(r => { if (TryValue<int?>(r) is < 0) r.AddError("--frames must be 0 or more"); });
         window.Validators.Add(r => { if (ParseSize(TryValue<string>(r)) is null) r.AddError("--window must look like 405x720"); });
         logLevel.Validators.Add(r => { if (ParseLevel(TryValue<string>(r)) is null) r.AddError("--log-level must be info, warning or error"); });
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
-            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare,
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, exportAudio,
         };
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var result = root.Parse(args);
@@ -76,6 +78,7 @@ public static class CommandLine
             Play = result.GetValue(play) || result.GetValue(autoplay),
             Autoplay = result.GetValue(autoplay),
             Bare = result.GetValue(bare),
+            ExportAudio = result.GetValue(exportAudio),
         };
         return true;
     }

@@ -16,4 +16,5 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// Draw a bare raylib frame of comparable content instead of the game (for measuring).
     public bool Bare { get; init; }
+    public string? ExportAudio { get; init; }
 }

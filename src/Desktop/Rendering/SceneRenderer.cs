@@ -30,7 +30,8 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         """;
 
     readonly List<(Renderer R, int Index)> _world = new(512);
-    readonly WorldOrder _order = new();
+    // A Comparison, not an IComparer: List.Sort wraps a comparer in a new delegate on every call.
+    static readonly Comparison<(Renderer R, int Index)> Order = new WorldOrder().Compare;
     Shader _flash;
     int _flashLoc = -1;
     bool _shaderTried;
@@ -73,7 +74,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
             _walkIndex = 0;
             var roots = engine.Scene.RootObjects;
             for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i]);
-            _world.Sort(_order);
+            _world.Sort(Order);
             for (int i = 0; i < _world.Count; i++) DrawWorld(_world[i].R, engine);
         }
         var canvases = engine.UI.Canvases;

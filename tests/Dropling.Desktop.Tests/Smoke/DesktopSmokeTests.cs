@@ -26,13 +26,17 @@ public sealed class DesktopSmokeTests
             Assert.Skip("no display: run the tests under xvfb-run to open a real window");
         var dir = Path.Combine(Path.GetTempPath(), "dropling-smoke-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "shot.png");
-        var (exit, _, err) = RunProgram("--data-dir", dir, "--frames", "90", "--screenshot", shot, "--no-audio", "--window", "405x720");
+        var (exit, stdout, err) = RunProgram("--data-dir", dir, "--frames", "90", "--screenshot", shot, "--no-audio", "--window", "405x720", "--stats");
         Assert.True(exit == 0, "exit " + exit + ": " + err);
         Assert.True(File.Exists(shot), "no screenshot: " + err);
         var (w, h, colours, dominant) = Colours(shot);
         Assert.Equal(720, w);
         Assert.Equal(1280, h);
         Assert.True(colours >= 4 && dominant < 0.95, "the screenshot is nearly blank: " + colours + " colours, the commonest covers " + dominant);
+        // The CJK label and the rest drew real glyphs, none as boxes.
+        Assert.Matches(@"glyphs-drawn: [1-9]", stdout);
+        if (File.Exists("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"))
+            Assert.Contains("glyphs-missing: 0", stdout);
     }
 
     static unsafe (int W, int H, int Colours, double Dominant) Colours(string png)

@@ -1,0 +1,23 @@
+using Dropling.Platform;
+
+namespace Dropling.Desktop;
+
+/// Commands that make files and exit without opening a window.
+public static class Tools
+{
+    public static int ExportAudio(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            int n = Game.Art.Audio.AudioExport.ExportAll(dir);
+            Console.WriteLine("wrote " + n + " clips to " + Path.GetFullPath(dir));
+            return n > 0 ? 0 : 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("audio export failed: " + e.Message);
+            return 1;
+        }
+    }
+}

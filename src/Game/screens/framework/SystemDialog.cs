@@ -1,5 +1,6 @@
 using Dropling.Platform;
 using Dropling.Platform.Graphics;
+using Dropling.Platform.Tweens;
 using Dropling.Platform.UI;
 
 namespace Dropling.Game.Screens.Framework;
@@ -38,31 +39,15 @@ public sealed class SystemDialog : Behaviour
             Info_txt.color = TextShown;
         }
         if (Field is not null) Field.color = BoxShown;
-        StartRoutine(Hold());
+        // A value tween used as a timer; tweens go on even if something hides the panel.
+        Engine.Tweens.Timer(HoldTime).SetTarget(this).OnComplete(this, static d => d.FadeOut());
     }
 
-    IEnumerator<Wait> Hold()
+    public void FadeOut()
     {
-        yield return Wait.Seconds(HoldTime);
-        FadeOut();
-    }
-
-    public void FadeOut() => StartRoutine(Fade());
-
-    IEnumerator<Wait> Fade()
-    {
-        var boxFrom = Field?.color ?? BoxShown;
-        var textFrom = Info_txt?.color ?? TextShown;
-        double start = Engine.Time;
-        while (true)
-        {
-            yield return Wait.NextFrame;
-            float t = (float)Math.Min(1.0, (Engine.Time - start) / FadeTime);
-            if (Field is not null) Field.color = Color.Lerp(boxFrom, BoxGone, t);
-            if (Info_txt is not null) Info_txt.color = Color.Lerp(textFrom, TextGone, t);
-            if (t >= 1f) break;
-        }
-        Over();
+        Field?.TweenColor(BoxGone, FadeTime);
+        if (Info_txt is not null) Info_txt.TweenColor(TextGone, FadeTime).OnComplete(this, static d => d.Over());
+        else Engine.Tweens.Timer(FadeTime).SetTarget(this).OnComplete(this, static d => d.Over());
     }
 
     public void Over()

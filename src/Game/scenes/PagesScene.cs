@@ -19,7 +19,7 @@ public static class PagesScene
         page.Title = title;
         o.SetActive(false);
         o.Add(page);
-        manager.Page_List.Add(page);
+        manager.Register(page);
         return o;
     }
 

@@ -8,19 +8,23 @@ public sealed class TableLoaderTests : IDisposable
 {
     const string Tables = "/tables/sheet-1/";
     readonly StubHttpServer _server = new();
-    readonly HttpGetClient _http = new(timeout: TimeSpan.FromMilliseconds(400));
+    // Generous, so a busy machine never turns a good answer into a timeout; the hanging server
+    // gets the quick one.
+    readonly HttpGetClient _http = new(timeout: TimeSpan.FromSeconds(15));
+    readonly HttpGetClient _quick = new(timeout: TimeSpan.FromMilliseconds(400));
 
     public void Dispose()
     {
         _http.Dispose();
+        _quick.Dispose();
         _server.Dispose();
     }
 
-    GameHarness Online(FakeLink? link = null, Dictionary<string, string>? texts = null) => new(new HarnessOptions
+    GameHarness Online(FakeLink? link = null, Dictionary<string, string>? texts = null, HttpGetClient? http = null) => new(new HarnessOptions
     {
         Reachable = true,
         Link = link,
-        Http = _http,
+        Http = http ?? _http,
         TablesBaseUrl = _server.BaseUrl + "/tables",
         Texts = texts ?? [],
     });
@@ -95,7 +99,7 @@ public sealed class TableLoaderTests : IDisposable
         // The other tabs answer well, so every warning logged is the store's.
         _server.Map(Tables + "Skins", new StubAnswer(200, Shipped(SkinManager.LocalPath)))
                .Map(Tables + "Achievement", new StubAnswer(200, Shipped(AchievementManager.LocalPath)));
-        var h = Online();
+        var h = Online(http: answer.Hang ? _quick : _http);
         h.RunUntilReal(() => h.F.StoreManager.IsLoaded && h.F.AchievementManager.IsLoaded);
         Assert.True(h.Logged(loaded), why);
         Assert.Equal(17, h.F.StoreManager.StoreDatas.Count);
@@ -198,6 +202,19 @@ public sealed class TableLoaderTests : IDisposable
         Assert.Contains("\"PRICE\"", store.JsonAsset!.Text);
         Assert.True(h.Logged("StoreJson:網路載入完成3筆"));
         Assert.True(store.IsLoaded);
+    }
+
+    [Fact]
+    public void Fetched_text_over_the_limit_is_refused_before_parsing_whatever_client_fetched_it()
+    {
+        var h = new GameHarness();
+        var store = h.F.StoreManager;
+        store.FilePath = StoreManager.LocalPath;
+        var huge = StoreRows(1)[..^1] + "," + new string(' ', DataManager.MaxTableChars) + "]";
+        var rows = store.LoadData(new List<StoreData>(), huge);
+        Assert.Equal(17, rows.Count);
+        Assert.True(h.LoggedStartingWith("網路表格資料無法取得:answer too large", LogLevel.Warning));
+        Assert.True(h.Logged("StoreJson:網路失敗本機載入完成17筆"));
     }
 
     [Fact]

@@ -208,6 +208,20 @@ public sealed class PageTests
     }
 
     [Fact]
+    public void A_page_added_after_the_manager_was_created_is_registered_at_once()
+    {
+        var engine = new Engine();
+        var manager = new PageManager();
+        engine.Scene.Add("PageManager").With(manager); // a live scene: created right here
+        var canvas = engine.Scene.Add("Canvas").With(new Canvas());
+        var page = new RecordingPage();
+        PagesScene.AddPage(engine.Scene, canvas, manager, "Skin", page);
+        manager.Open("Skin");
+        Assert.True(page.IsOpen);
+        Assert.Equal([page], manager.Page_List);
+    }
+
+    [Fact]
     public void The_title_and_name_are_returned_as_set()
     {
         var page = new PageClass { Title = "Options", PageName = "Option" };

@@ -112,4 +112,20 @@ public sealed class SystemDialogTests
         Assert.False(d.Mask.gameObject.ActiveInHierarchy);
         Assert.Equal(mask, d.Mask.color);
     }
+
+    [Fact]
+    public void The_timing_goes_on_even_if_something_else_hides_the_panel()
+    {
+        var h = new GameHarness();
+        var d = h.F.SystemDialog;
+        d.AddDialog("one");
+        d.AddDialog("two");
+        d.Show();
+        h.Engine.Frame(10);
+        d.gameObject.SetActive(false); // tweens do not belong to the panel's visibility
+        h.Engine.Frame((int)(1.2f / Frame));
+        Assert.True(d.gameObject.ActiveSelf);
+        Assert.Equal("two", d.Info_txt!.text);
+        Assert.Equal(["two"], d.Dialogs);
+    }
 }

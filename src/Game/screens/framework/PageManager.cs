@@ -17,19 +17,30 @@ public sealed class PageManager : Behaviour
     /// The last page opened by name whose PageName is non-empty; closing it leaves it here.
     public PageClass? CurPage;
 
+    bool _registered;
+
     protected override void Created() => Init();
 
     /// Registers each page under its object's name less every "[Page]" marker.
     public void Init()
     {
-        for (int i = 0; i < Page_List.Count; i++)
-        {
-            var page = Page_List[i];
-            var key = page.gameObject.Name.Replace(Marker, "", StringComparison.Ordinal);
-            // Names must be unique; the first page keeps a name so scene order decides, not chance.
-            if (!Page_Dic.TryAdd(key, page))
-                Log.Warning("page name registered twice: " + key);
-        }
+        for (int i = 0; i < Page_List.Count; i++) Enter(Page_List[i]);
+        _registered = true;
+    }
+
+    /// Lists a page in scene order; one added after the manager was created is registered at once.
+    public void Register(PageClass page)
+    {
+        Page_List.Add(page);
+        if (_registered) Enter(page);
+    }
+
+    void Enter(PageClass page)
+    {
+        var key = page.gameObject.Name.Replace(Marker, "", StringComparison.Ordinal);
+        // Names must be unique; the first page keeps a name so scene order decides, not chance.
+        if (!Page_Dic.TryAdd(key, page))
+            Log.Warning("page name registered twice: " + key);
     }
 
     public void Open(string name)

@@ -53,6 +53,7 @@ public sealed class DesktopHost(DesktopOptions options)
             },
             Application = _app,
             Fonts = atlas,
+            Http = new Dropling.Platform.Net.HttpGetClient(),
             Audio = audio,
             Seed = options.Seed,
         };

@@ -40,6 +40,9 @@ public static class CommandLine
         var play = new Option<bool>("--play") { Description = "Lay out the shaft and start a run at once" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (attract mode)" };
         var bare = new Option<bool>("--bare") { Description = "Draw a bare raylib frame instead of the game (for measuring)" };
+        var offline = new Option<bool>("--offline") { Description = "No network: no local service, no requests" };
+        var backend = new Option<string>("--backend") { Description = "Use the online service at URL instead of hosting one" };
+        backend.Validators.Add(r => { if (TryValue<string>(r) is string u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")) r.AddError("--backend must be an http or https URL"); });
         var exportAudio = new Option<string>("--export-audio") { Description = "Write every sound as a 44.1 kHz 16-bit WAV into DIR and exit" };
         frames.Validators.Add(r => { if (TryValue<int?>(r) is < 0) r.AddError("--frames must be 0 or more"); });
         window.Validators.Add(r => { if (ParseSize(TryValue<string>(r)) is null) r.AddError("--window must look like 405x720"); });
@@ -47,7 +50,7 @@ public static class CommandLine
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
-            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, exportAudio,
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, exportAudio, offline, backend,
         };
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var result = root.Parse(args);
@@ -79,6 +82,8 @@ public static class CommandLine
             Autoplay = result.GetValue(autoplay),
             Bare = result.GetValue(bare),
             ExportAudio = result.GetValue(exportAudio),
+            Offline = result.GetValue(offline),
+            Backend = result.GetValue(backend),
         };
         return true;
     }

@@ -36,6 +36,12 @@ public static class ArtSheet
             if (s is null) continue;
             items.Add((FileKey(path, s), path, s));
         }
+        // Grouped by folder, then in natural order of their paths.
+        items.Sort((a, b) =>
+        {
+            int c = NaturalComparer.Instance.Compare(FolderOf(a.File), FolderOf(b.File));
+            return c != 0 ? c : NaturalComparer.Instance.Compare(a.Path, b.Path);
+        });
 
         // Lay out first, draw second, so the image is allocated once at its final size.
         var cells = new List<(int X, int Y, int W, int H, string Path, Sprite Sprite)>();
@@ -54,7 +60,15 @@ public static class ArtSheet
                 lastFolder = folder;
                 lastFile = null;
             }
-            if (file != lastFile && lastFile is not null) { y += lineH + Gap; x = Gap; lineH = 0; }
+            // Frames of one file stay together: a file that would not fit the rest of the line starts a new one.
+            if (file != lastFile && lastFile is not null)
+            {
+                int fileWidth = 0;
+                foreach (var it in items)
+                    if (it.File == file) fileWidth += Math.Max(it.Sprite.Region.Width * scale, PixelFont.Measure(it.Path)) + 4 + Gap;
+                x += Gap;
+                if (x + Math.Min(fileWidth, width - 2 * Gap) > width - Gap) { y += lineH + Gap; x = Gap; lineH = 0; }
+            }
             lastFile = file;
             string label = Label(path, folder);
             int w = Math.Max(sprite.Region.Width * scale, PixelFont.Measure(label)) + 4;

@@ -175,7 +175,7 @@ internal sealed class PictureCompiler
                     Need(2, 5);
                     bool flip = a[^1] == "flip";
                     int n = a.Length - 1 - (flip ? 1 : 0);
-                    var src = Part(a[0]) ?? (Frame(a[0]) is { } f ? Evaluate(f) : null);
+                    var src = Part(a[0]) ?? (Frame(a[0]) is { } f ? Evaluate(f) : null) ?? Other(a[0], op.Verb == "put?", line);
                     if (src is null)
                     {
                         if (op.Verb == "put?") return canvas;
@@ -224,6 +224,16 @@ internal sealed class PictureCompiler
                 default:
                     throw new PictureFormatException("line " + line + ": unknown operation " + op.Verb);
             }
+        }
+
+        /// A finished picture of another file, for "put" with a path.
+        CharGrid? Other(string path, bool optional, int line)
+        {
+            if (!path.Contains('/', StringComparison.Ordinal)) return null;
+            try { return picture(path); }
+            catch (FileNotFoundException) when (optional) { return null; }
+            catch (FileNotFoundException) { throw new PictureFormatException("line " + line + ": puts " + path + ", which does not exist"); }
+            catch (PictureFormatException e) { throw new PictureFormatException("line " + line + ": puts " + path + ", which is damaged: " + e.Message); }
         }
 
         static int Count(string s, int line)

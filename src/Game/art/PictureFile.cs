@@ -22,10 +22,10 @@ public sealed class PictureFormatException(string message) : FormatException(mes
 ///   link NAME SOURCE [swatch|a=b ...]   shorthand: frame NAME = copy of SOURCE, recoloured
 ///
 /// A line without a space is a row of pixels: one palette character per pixel, top row first,
-/// '.' clear. Rows right after the settings (before any part or frame) make the file's only frame,
-/// addressed by the file's own path. Operations inside a frame, applied in order:
+/// '.' clear. Rows or operations right after the settings (before any part or frame) make the file's
+/// only frame, addressed by the file's own path. Operations inside a frame, applied in order:
 ///   copy SOURCE             start from another frame of this file, or from any picture by path
-///   put[?] PART X Y [flip]  draw a part (or frame); X Y may be @anchor, @anchor+dx, numbers;
+///   put[?] PART X Y [flip]  draw a part, a frame, or any picture by path; X Y may be @anchor, @anchor+dx, numbers;
 ///   put[?] PART @A [DX DY]  "put?" skips a part the file does not have
 ///   cut Y N / grow Y N      remove / repeat rows (squash and stretch); cutx X N / growx X N for columns
 ///   shift DX DY, flip x|y, clear X Y W H, recolor (swatch|a=b ...), outline C
@@ -185,7 +185,7 @@ internal static class PictureParser
                     foreach (var kv in Pairs(t[1..], null, palette, lineNo)) file.Map.Add(kv);
                     break;
                 case "swatch":
-                    EndRows(); Need(t, 3, int.MaxValue, lineNo);
+                    EndRows(); Need(t, 2, int.MaxValue, lineNo);   // a swatch of no pairs keeps the colours
                     var sw = new Dictionary<char, char>();
                     foreach (var kv in Pairs(t[2..], null, palette, lineNo)) sw[kv.Key] = kv.Value;
                     file.Swatches[t[1]] = sw;
@@ -197,6 +197,13 @@ internal static class PictureParser
                 case "copy": case "put": case "put?": case "cut": case "grow": case "cutx": case "growx":
                 case "shift": case "flip": case "clear": case "recolor": case "outline":
                     EndRows();
+                    if (blockKind is null && file.Frames.Count == 0)
+                    {
+                        // Operations before any part or frame build the file's only frame.
+                        frame = new FrameDef("", lineNo);
+                        file.Frames.Add(frame);
+                        blockKind = "frame";
+                    }
                     if (blockKind != "frame") Fail(lineNo, verb + " belongs inside a frame");
                     frame!.Ops.Add(new FrameOp(verb, t[1..], lineNo));
                     break;

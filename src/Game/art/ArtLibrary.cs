@@ -79,7 +79,16 @@ public sealed class ArtLibrary
         }
     }
 
-    public IReadOnlyList<string> ControllerPaths => [.. ControllerFiles.Keys];
+    /// Every controller path, in natural order.
+    public IReadOnlyList<string> ControllerPaths
+    {
+        get
+        {
+            var list = new List<string>(ControllerFiles.Keys);
+            list.Sort(NaturalComparer.Instance);
+            return list;
+        }
+    }
 
     /// The textures baked so far, in the order they were made.
     public IReadOnlyList<Texture> Textures => _textures;

@@ -70,8 +70,7 @@ public static class ArtSheet
                 if (x + Math.Min(fileWidth, width - 2 * Gap) > width - Gap) { y += lineH + Gap; x = Gap; lineH = 0; }
             }
             lastFile = file;
-            string label = Label(path, folder);
-            int w = Math.Max(sprite.Region.Width * scale, PixelFont.Measure(label)) + 4;
+            int w = Math.Max(sprite.Region.Width * scale, PixelFont.Measure(path)) + 4;
             int h = sprite.Region.Height * scale + PixelFont.LineHeight + 6;
             if (x + w > width - Gap && x > Gap) { y += lineH + Gap; x = Gap; lineH = 0; }
             cells.Add((x, y, w, h, path, sprite));
@@ -105,18 +104,18 @@ public static class ArtSheet
             int sx = cx + (cw - sw) / 2, sy = cy + 2;
             Checker(px, width, sx, sy, sw, sh);
             BlitSprite(px, width, sprite, sx, sy, scale);
-            PixelFont.Draw(px, width, height, cx + 2, cy + sh + 4, Label(path, FolderOf(FileKey(path, sprite))), Ink);
+            PixelFont.Draw(px, width, height, cx + 2, cy + sh + 4, path, Ink);
         }
         for (int i = 0; i < controllers.Count; i++)
             PixelFont.Draw(px, width, height, Gap, controllersY + i * PixelFont.LineHeight, controllers[i], InkDim);
         return new PngImage(width, height, px);
     }
 
-    // Frames of one file share a line: the file is the path up to the frame part. Frame names here
-    // are one or two segments ("S1", "Idle/S1"), so a frame path's file is found by the sprite's name.
+    // The picture file a frame comes from: a sprite's name is the file's leaf plus the frame name
+    // ("3/Idle/S1"), so the file is the path without the frame's segments.
     static string FileKey(string path, Sprite sprite)
     {
-        int segments = sprite.Name.Split('/').Length;      // "3/Idle/S1" → 3: the file leaf plus the frame
+        int segments = sprite.Name.Split('/').Length;
         var parts = path.Split('/');
         return string.Join('/', parts, 0, parts.Length - segments + 1);
     }
@@ -126,8 +125,6 @@ public static class ArtSheet
         int slash = file.LastIndexOf('/');
         return slash < 0 ? "(top)" : file[..slash];
     }
-
-    static string Label(string path, string folder) => path;
 
     static void Fill(byte[] px, int width, int x0, int y0, int w, int h, uint c)
     {

@@ -15,6 +15,25 @@ public static class ArtSheet
     const uint Heading = 0xf5c443FF;
     const int Gap = 6;
 
+    /// For the program's command line: with "--art-sheet FILE" among the arguments, writes the sheet
+    /// and returns true (the program then exits); otherwise does nothing and returns false.
+    public static bool TryRunFromArgs(IReadOnlyList<string> args, string? dataFolder = null)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] != "--art-sheet") continue;
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                Dropling.Platform.Log.Error("--art-sheet needs a file name");
+                return true;
+            }
+            Write(args[i + 1], dataFolder);
+            Dropling.Platform.Log.Info("art sheet written: " + Path.GetFullPath(args[i + 1]));
+            return true;
+        }
+        return false;
+    }
+
     /// Writes the sheet; pixels are drawn at `scale` (labels stay at one pixel per font pixel).
     /// `onlyUnder` limits it to one folder, which is handy while drawing.
     public static void Write(string pngFile, string? dataFolder = null, int scale = 2, string? onlyUnder = null, int width = 1600)

@@ -56,3 +56,25 @@ public sealed class PngTests
         _ = why;
     }
 }
+
+public sealed class ArtSheetTests
+{
+    [Fact]
+    public void The_sheet_is_a_png_that_shows_every_picture()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "dropling-sheet-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(Dropling.Game.Art.ArtSheet.TryRunFromArgs(["--play", "--art-sheet", file]));
+            var image = Png.Decode(File.ReadAllBytes(file));
+            Assert.Equal(1600, image.Width);
+            // Every sprite takes at least its own area at scale 2, so the sheet must be at least that big.
+            var library = new Dropling.Game.Art.ArtLibrary();
+            long area = 0;
+            foreach (var p in library.SpritePaths) { var s = library.LoadSprite(p)!; area += s.Region.Width * s.Region.Height * 4L; }
+            Assert.True((long)image.Width * image.Height > area);
+        }
+        finally { File.Delete(file); }
+        Assert.False(Dropling.Game.Art.ArtSheet.TryRunFromArgs(["--play"]));
+    }
+}

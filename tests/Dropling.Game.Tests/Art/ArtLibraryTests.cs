@@ -181,7 +181,7 @@ public sealed class ArtLibraryTests(ArtFixture art) : IClassFixture<ArtFixture>
             for (int y = 0; y < s.Region.Height; y++)
                 for (int x = 0; x < s.Region.Width; x++)
                     if (Opaque(s, x, y)) height = Math.Max(height, y + 1);
-            Assert.InRange(height, 14, 24);
+            Assert.InRange(height, 16, 24);
             icons.Add(s);
         }
         // Each pair differs in at least a fifth of the pixels either of them covers.

@@ -29,6 +29,7 @@ public static class GameBoot
     static void RegisterResources(Engine engine, BootOptions options)
     {
         Progression.TextAssetLoader.Register(engine.Resources);
+        new Art.ArtLibrary().RegisterWith(engine.Resources);
         var settings = Progression.GameSettings.Load();
         if (options.DataDir.Length > 0) settings = Progression.GameSettings.Load(Path.Combine(options.DataDir, "settings.json"), settings);
         engine.SetService(settings);

@@ -134,7 +134,11 @@ public sealed class ArtLibrary
         AnimatorController? result = null;
         if (ControllerFiles.TryGetValue(path, out var file))
         {
-            try { result = AnimatorControllerJson.Parse(path, File.ReadAllText(file)); }
+            try
+            {
+                result = AnimatorControllerJson.Parse(path, File.ReadAllText(file));
+                result.Sprites = LoadSprite;
+            }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 Log.Error("animator damaged: " + path + ": " + e.Message);
@@ -314,18 +318,21 @@ public sealed class ArtLibrary
             var page = pages[places[i].Page];
             AtlasPacker.Blit(page.Pixels, page.Width, page.Height, f.Grid.ToRgba(palette), f.Grid.Width, f.Grid.Height, places[i].X, places[i].Y);
             var sprite = new Sprite(f.Name, page, new RectI(places[i].X, places[i].Y, f.Grid.Width, f.Grid.Height),
-                new Vector2(f.PivotX, f.PivotY), f.Ppu);
+                new Vector2(f.PivotX, f.PivotY), f.Ppu) { Border = BorderOf(f) };
             _sprites[f.Path] = sprite;
             if (!f.Border.IsEmpty) _borders[sprite] = f.Border;
         }
     }
+
+    static System.Numerics.Vector4 BorderOf(CompiledFrame f) => new(f.Border.Left, f.Border.Bottom, f.Border.Right, f.Border.Top);
 
     void BakeTiled(CompiledFrame f)
     {
         var tex = new Texture("tile " + f.Path, f.Grid.Width, f.Grid.Height, f.Grid.ToRgba(ThePalette));
         _textures.Add(tex);
         _tiled.Add(tex);
-        var sprite = new Sprite(f.Name, tex, new RectI(0, 0, f.Grid.Width, f.Grid.Height), new Vector2(f.PivotX, f.PivotY), f.Ppu);
+        tex.Repeat = true;
+        var sprite = new Sprite(f.Name, tex, new RectI(0, 0, f.Grid.Width, f.Grid.Height), new Vector2(f.PivotX, f.PivotY), f.Ppu) { Border = BorderOf(f) };
         _sprites[f.Path] = sprite;
         if (!f.Border.IsEmpty) _borders[sprite] = f.Border;
     }

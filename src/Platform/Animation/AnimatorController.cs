@@ -1,3 +1,4 @@
+using Dropling.Platform.Graphics;
 namespace Dropling.Platform.Animation;
 
 public enum AnimatorParameterType { Float, Bool, Trigger }
@@ -30,8 +31,13 @@ public sealed record AnimatorTransition(
 
 /// A sprite state machine as data: parameters with defaults, states, transitions. Immutable once
 /// built; the playing side is <see cref="AnimatorRuntime"/>, so many runtimes can share one controller.
-public sealed class AnimatorController
+public sealed class AnimatorController : IAnimatorController
 {
+    /// Resolves frame paths to sprites for the machines this controller makes; set by the loader.
+    public Func<string, Sprite?>? Sprites { get; set; }
+
+    public IAnimationMachine CreateMachine() => new AnimatorRuntime(Sprites ?? (static _ => null), this);
+
     public string Name { get; }
     public IReadOnlyList<AnimatorParameter> Parameters { get; }
     public IReadOnlyList<AnimatorState> States { get; }

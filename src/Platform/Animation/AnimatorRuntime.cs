@@ -9,8 +9,15 @@ namespace Dropling.Platform.Animation;
 /// are consumed. A trigger no transition uses stays set until one does or ResetTrigger clears it.
 /// Steady Update allocates nothing: the controller is compiled into arrays when it is set, and frame
 /// sprites are resolved once per frame path and kept.
-public sealed class AnimatorRuntime
+public sealed class AnimatorRuntime : IAnimationMachine
 {
+    bool IAnimationMachine.Play(string state)
+    {
+        if (_controller is null || _controller.StateIndex(state) < 0) return false;
+        Play(state);
+        return true;
+    }
+
     readonly Func<string, Sprite?> _resolve;
     AnimatorController? _controller;
 

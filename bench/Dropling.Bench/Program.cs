@@ -26,6 +26,7 @@ public static class Measures
     [
         ("engine", EngineMeasure.Run),
         ("storage", StorageMeasure.Run),
+        ("art", ArtMeasure.Run),
     ];
 }
 

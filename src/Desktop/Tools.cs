@@ -5,6 +5,23 @@ namespace Dropling.Desktop;
 /// Commands that make files and exit without opening a window.
 public static class Tools
 {
+    public static int ArtSheet(string file)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Game.Art.ArtSheet.Write(file);
+            Console.WriteLine("wrote " + Path.GetFullPath(file));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("art sheet failed: " + e.Message);
+            return 1;
+        }
+    }
+
     public static int ExportAudio(string dir)
     {
         try

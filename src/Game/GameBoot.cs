@@ -28,6 +28,11 @@ public static class GameBoot
 
     static void RegisterResources(Engine engine, BootOptions options)
     {
+        Progression.TextAssetLoader.Register(engine.Resources);
+        new Art.ArtLibrary().RegisterWith(engine.Resources);
+        var settings = Progression.GameSettings.Load();
+        if (options.DataDir.Length > 0) settings = Progression.GameSettings.Load(Path.Combine(options.DataDir, "settings.json"), settings);
+        engine.SetService(settings);
         var cache = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "cache", "audio") : null;
         var audio = new Art.Audio.AudioLibrary(cacheFolder: cache);
         engine.Resources.Register(audio.Load);

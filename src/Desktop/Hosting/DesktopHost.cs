@@ -53,6 +53,8 @@ public sealed class DesktopHost(DesktopOptions options)
             },
             Application = _app,
             Fonts = atlas,
+            Http = new Dropling.Platform.Net.HttpGetClient(),
+            Network = new FixedNetwork(!options.Offline),
             Audio = audio,
             Seed = options.Seed,
         };

@@ -17,4 +17,9 @@ public sealed record DesktopOptions
     /// Draw a bare raylib frame of comparable content instead of the game (for measuring).
     public bool Bare { get; init; }
     public string? ExportAudio { get; init; }
+    public string? ArtSheet { get; init; }
+    /// No network at all: no service hosted, no request made.
+    public bool Offline { get; init; }
+    /// A remote service instead of the one hosted in-process.
+    public string? Backend { get; init; }
 }

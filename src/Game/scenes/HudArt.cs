@@ -4,22 +4,20 @@ using Dropling.Platform.Graphics;
 
 namespace Dropling.Game.Scenes;
 
-/// Where the HUD's, the coins' and the sparkles' pictures come from, in one place. A picture
+/// The HUD's, the coins' and the sparkles' pictures by their paths in `ArtPaths`. A picture
 /// missing from the resources is logged once (by the resources) and replaced by a small stand-in
 /// drawn here, so the HUD stays readable without its art.
 public static class HudArt
 {
     public const float PixelsPerUnit = 32;
 
-    public const string Coin = "Effects/Coin/S1";
-    public const string Sparkle = "Effects/Sparkle/S1";
-    public const string BarBack = "UI/Bar/Back";
-    public const string PauseIcon = "UI/Icons/Pause";
-    public const string CoinIcon = "UI/Icons/Coin";
-    public const string LevelIcon = "UI/Icons/Level";
-
     public static Sprite Sprite(Resources resources, string path, Func<Sprite> standIn) =>
         resources.LoadSprite(path) ?? standIn();
+
+    /// Without art, images that may go without a picture draw as their colour.
+    public static Sprite? Optional(Resources resources, string path) => resources.LoadSprite(path);
+
+    public static IAnimatorController? Animator(Resources resources, string path) => resources.Load<Platform.Animation.AnimatorController>(path);
 
     static readonly Color Clear = new(0, 0, 0, 0);
     static readonly Color Ink = Color.FromBytes(0x1a, 0x14, 0x23);
@@ -51,12 +49,12 @@ public static class HudArt
     });
 
     /// 5 × 5: a small white cross.
-    public static Sprite SparkleStandIn() => Paint("sparkle", 5, 5, static (x, y) =>
+    public static Sprite StarStandIn() => Paint("star", 5, 5, static (x, y) =>
         x == 2 || y == 2 ? (x == 2 && y == 2 ? Color.white : White) : Clear);
 
-    /// 24 × 8: a dark track with a lighter rim.
-    public static Sprite BarBackStandIn() => Paint("bar track", 24, 8, static (x, y) =>
-        x == 0 || y == 0 || x == 23 || y == 7 ? Ink : Color.FromBytes(0x2b, 0x22, 0x38));
+    /// 22 × 6: a dark track with a darker rim.
+    public static Sprite HpBackStandIn() => Paint("hit-point track", 22, 6, static (x, y) =>
+        x == 0 || y == 0 || x == 21 || y == 5 ? Ink : Color.FromBytes(0x2b, 0x22, 0x38));
 
     /// 14 × 14: two bars.
     public static Sprite PauseStandIn() => Paint("pause", 14, 14, static (x, y) =>
@@ -68,6 +66,10 @@ public static class HudArt
         float r = Radius(x, y, 6.5f);
         return r > 4.5f ? Clear : r > 3.5f ? Ink : Gold;
     });
+
+    /// 14 × 14: a red square heart enough to read as one.
+    public static Sprite HeartIconStandIn() => Paint("heart icon", 14, 14, static (x, y) =>
+        x is >= 3 and <= 10 && y is >= 3 and <= 9 && !(y == 3 && x is 6 or 7) ? Color.FromBytes(0xe8, 0x5a, 0x4f) : Clear);
 
     /// 14 × 14: a flag on a pole.
     public static Sprite LevelIconStandIn() => Paint("level icon", 14, 14, static (x, y) =>

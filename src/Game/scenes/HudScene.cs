@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dropling.Game.Art;
 using Dropling.Game.Gameplay;
 using Dropling.Platform;
 using Dropling.Platform.Graphics;
@@ -15,47 +16,60 @@ public sealed class Hud
     public required EffectManager Effects { get; init; }
 }
 
-/// Lays out the in-run display on its canvas: the pause button, the level and the coins along the
-/// top, and the hit-point bar that follows the character. The layout numbers live here; icons are
-/// drawn at 4 canvas pixels per art pixel, the bar at 2.
+/// Lays out the in-run display on its canvas: along the top the pause button and three plates
+/// (level, hit points, coins), and the hit-point bar that hovers over the character. Pictures are
+/// drawn at 4 canvas pixels per art pixel, as all the interface is.
 public static class HudScene
 {
     /// Below the pages, which open over a running game.
     public const int CanvasOrder = 10;
     /// The top row sits just under the trap along the top of the shaft (40 canvas pixels).
     public const float TopRowY = -560;
-    /// Just over the character's head (0.55 tall), under its own hit-point number.
-    public const float HPSpace = 0.62f;
-    public static readonly Color HPFill = Color.FromBytes(0xe8, 0x5a, 0x4f);
+    public const float RowHeight = 72;
+    public const float FontSize = 40;
+    /// Over the character's own hit-point number (0.85 above its feet, 0.3 tall), so the two do
+    /// not overlap whichever character is played.
+    public const float HPSpace = 1.1f;
+    const float Px = 4; // canvas pixels per art pixel
 
     public static Hud Build(Scene scene, SceneObject? player = null)
     {
         var res = scene.Engine.Resources;
         var canvas = scene.Add("HUD").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = CanvasOrder });
 
-        var pause = new Button { size = new Vector2(84, 84), normalSprite = HudArt.Sprite(res, HudArt.PauseIcon, HudArt.PauseStandIn) };
-        scene.Add("Pause_Btn", canvas).At(-300, TopRowY).With(pause);
+        var pause = new Button
+        {
+            size = new Vector2(18 * Px, 18 * Px),
+            normalSprite = HudArt.Optional(res, ArtPaths.Hud.PauseButton),
+            pressedSprite = HudArt.Optional(res, ArtPaths.Hud.PauseButtonPressed),
+        };
+        // Without its round plate the button is the icon alone, drawn by its own colour: clear.
+        if (pause.normalSprite is null) pause.color = new Color(1, 1, 1, 0);
+        var pauseObj = scene.Add("Pause_Btn", canvas).At(-306, TopRowY).With(pause);
+        scene.Add("Icon", pauseObj).With(Icon(HudArt.Sprite(res, ArtPaths.Hud.PauseIcon, HudArt.PauseStandIn)));
 
-        scene.Add("Level_Icon", canvas).At(-210, TopRowY).With(Icon(HudArt.Sprite(res, HudArt.LevelIcon, HudArt.LevelIconStandIn)));
-        var level = new Label { text = "0", fontSize = 48, size = new Vector2(160, 64), alignment = TextAnchor.MiddleLeft };
-        scene.Add("Level_Txt", canvas).At(-100, TopRowY).With(level);
+        var level = Plate(scene, canvas, "Level", -158, 200, HudArt.Sprite(res, ArtPaths.Hud.Level, HudArt.LevelIconStandIn), Color.white);
+        var hp = Plate(scene, canvas, "HP", 34, 160, HudArt.Sprite(res, ArtPaths.Hud.Heart, HudArt.HeartIconStandIn), Color.white);
+        var money = Plate(scene, canvas, "GameMoney", 234, 216, HudArt.Sprite(res, ArtPaths.Hud.Coin, HudArt.CoinIconStandIn), new Color(1f, 0.87f, 0.36f));
 
-        scene.Add("Money_Icon", canvas).At(130, TopRowY).With(Icon(HudArt.Sprite(res, HudArt.CoinIcon, HudArt.CoinIconStandIn)));
-        var money = new Label { text = "0", fontSize = 48, size = new Vector2(200, 64), alignment = TextAnchor.MiddleLeft, color = new Color(1f, 0.85f, 0.3f) };
-        scene.Add("GameMoney_Txt", canvas).At(260, TopRowY).With(money);
-
-        // Placed every step over the character; it starts off-screen until then.
+        // Placed every step over the character; off-screen until the first one.
         var hpGroup = scene.Add("HPGroup", canvas).At(0, -2000);
-        scene.Add("HP_Back", hpGroup).With(new Image { sprite = HudArt.Sprite(res, HudArt.BarBack, HudArt.BarBackStandIn), size = new Vector2(48, 16), raycastTarget = false });
-        // A flat colour, filled from the left; the track's rim shows around it.
-        var slider = new Image { size = new Vector2(44, 8), color = HPFill, fillMethod = FillMethod.Horizontal, raycastTarget = false };
+        scene.Add("HP_Back", hpGroup).With(new Image
+        {
+            sprite = HudArt.Sprite(res, ArtPaths.Hud.HpBack, HudArt.HpBackStandIn), size = new Vector2(22 * Px, 6 * Px), sliced = true, raycastTarget = false,
+        });
+        var fill = HudArt.Optional(res, ArtPaths.Hud.HpFill);
+        // Cropped from the left rather than sliced, so the level reads as a cut, not a squeeze.
+        var slider = new Image
+        {
+            sprite = fill, size = new Vector2(20 * Px, 4 * Px), fillMethod = FillMethod.Horizontal, raycastTarget = false,
+            color = fill is null ? Color.FromBytes(0x5c, 0xb8, 0x4a) : Color.white,
+        };
         scene.Add("HP_Slider", hpGroup).With(slider);
-        var hpText = new Label { text = "", fontSize = 20, size = new Vector2(36, 24), alignment = TextAnchor.MiddleRight };
-        scene.Add("HP_Txt", hpGroup).At(-44, 0).With(hpText);
 
         var ui = new GameUI
         {
-            GameMoney_Txt = money, Level_Txt = level, HPGroup = hpGroup, HP_Txt = hpText, HP_Slider = slider,
+            GameMoney_Txt = money, Level_Txt = level, HPGroup = hpGroup, HP_Txt = hp, HP_Slider = slider,
             Player = player, Space = HPSpace,
         };
         scene.Add("GameUI").With(ui);
@@ -66,5 +80,20 @@ public static class HudScene
         return new Hud { GameUI = ui, Canvas = canvas, PauseButton = pause, Effects = effects };
     }
 
-    static Image Icon(Sprite sprite) => new() { sprite = sprite, size = new Vector2(56, 56), raycastTarget = false };
+    /// A dark plate centred at x with an icon at its left and a number after it; the label is
+    /// named after the field it fills ("Level" → "Level_Txt").
+    static Label Plate(Scene scene, SceneObject canvas, string name, float x, float width, Sprite icon, Color textColor)
+    {
+        var plate = new Image { sprite = HudArt.Optional(scene.Engine.Resources, ArtPaths.Hud.Panel), size = new Vector2(width, RowHeight), sliced = true, raycastTarget = false };
+        if (plate.sprite is null) plate.color = new Color(0.1f, 0.08f, 0.14f, 0.8f);
+        var plateObj = scene.Add(name + "_Plate", canvas).At(x, TopRowY).With(plate);
+        float left = -width / 2;
+        scene.Add(name + "_Icon", plateObj).At(left + 8 + 7 * Px, 0).With(Icon(icon));
+        float textLeft = left + 8 + 14 * Px + 8, textRight = width / 2 - 12;
+        var label = new Label { text = "0", fontSize = FontSize, size = new Vector2(textRight - textLeft, RowHeight - 8), alignment = TextAnchor.MiddleLeft, color = textColor, wrap = false };
+        scene.Add(name + "_Txt", plateObj).At((textLeft + textRight) / 2, 0).With(label);
+        return label;
+    }
+
+    static Image Icon(Sprite sprite) => new() { sprite = sprite, size = new Vector2(14 * Px, 14 * Px), raycastTarget = false };
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dropling.Game.Art;
 using Dropling.Game.Gameplay;
 using Dropling.Platform;
 using Dropling.Platform.Graphics;
@@ -43,9 +44,11 @@ public static class PoolsScene
         var worldGroups = scene.Add("PooledObjects");
         var canvas = scene.Add("PoolsCanvas").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = CanvasOrder });
 
-        var coin = CoinTemplate(HudArt.Sprite(res, HudArt.Coin, HudArt.CoinStandIn));
-        var sparkle = SparkleTemplate(HudArt.Sprite(res, HudArt.Sparkle, HudArt.SparkleStandIn));
-        var uiCoin = UIMoneyTemplate(HudArt.Sprite(res, HudArt.CoinIcon, HudArt.CoinIconStandIn));
+        var coin = CoinTemplate(HudArt.Sprite(res, ArtPaths.Effects.Coin, HudArt.CoinStandIn), HudArt.Animator(res, ArtPaths.Effects.CoinAnimator));
+        var sparkle = SparkleTemplate(
+            HudArt.Optional(res, ArtPaths.Effects.Sparkle), HudArt.Animator(res, ArtPaths.Effects.SparkleAnimator),
+            HudArt.Sprite(res, ArtPaths.Effects.ParticleStar, HudArt.StarStandIn));
+        var uiCoin = UIMoneyTemplate(HudArt.Sprite(res, ArtPaths.Icons.Coin, HudArt.CoinIconStandIn));
 
         var money = new MoneyPool { Group = scene.Add("MoneyGroup", worldGroups), template = coin };
         var effects = new GetEffectPool { Group = scene.Add("GetEffectGroup", worldGroups), template = sparkle };
@@ -73,25 +76,35 @@ public static class PoolsScene
         };
     }
 
-    /// A coin: the behaviour on the object, the picture on a child at its resting tenth scale.
-    public static Template CoinTemplate(Sprite sprite) => new("Coin", (s, parent) =>
+    /// A coin: the behaviour on the object, the spinning picture on a child at its resting tenth
+    /// scale.
+    public static Template CoinTemplate(Sprite sprite, IAnimatorController? spin) => new("Coin", (s, parent) =>
     {
         var o = s.Add("MoneyObj", parent);
         var render = new SpriteRenderer { sprite = sprite, drawSize = new Vector2(CoinDrawSize, CoinDrawSize), sortingOrder = 4, color = new Color(1, 1, 1, 0) };
-        s.Add("Render", o).Scaled(0.1f, 0.1f).With(render);
+        var look = s.Add("Render", o).Scaled(0.1f, 0.1f).With(render);
+        if (spin is not null) look.Add(new Animator { runtimeAnimatorController = spin });
         o.Add(new MoneyObj { Render = render });
         return o.Hidden();
     });
 
-    /// A short burst of gold-white specks that is over by the time the sparkle hides.
-    public static Template SparkleTemplate(Sprite sprite) => new("Sparkle", (s, parent) =>
+    /// The burst's picture played once from its start on every show (it ends on an empty frame),
+    /// and a few gold specks flying off, both over by the time the sparkle hides.
+    public static Template SparkleTemplate(Sprite? sparkle, IAnimatorController? play, Sprite star) => new("Sparkle", (s, parent) =>
     {
         var emitter = new ParticleEmitter(8)
         {
-            sprite = sprite, burstCount = 6, lifetime = GetEffect.ShowTime, speedMin = 0.6f, speedMax = 1.4f,
-            startSize = 0.16f, endSize = 0.04f, spin = 360, color = new Color(1f, 0.95f, 0.7f, 1f), endColor = new Color(1f, 0.85f, 0.3f, 0f), sortingOrder = 7,
+            sprite = star, burstCount = 5, lifetime = GetEffect.ShowTime, speedMin = 0.8f, speedMax = 1.6f,
+            startSize = 5 / HudArt.PixelsPerUnit, endSize = 2 / HudArt.PixelsPerUnit, color = Color.white, endColor = new Color(1f, 0.85f, 0.3f, 0f), sortingOrder = 7,
         };
         var o = s.Add("GetEffect", parent).With(emitter);
+        if (sparkle is not null && play is not null)
+        {
+            var anim = new Animator { runtimeAnimatorController = play };
+            o.Add(new SpriteRenderer { sprite = sparkle, sortingOrder = 6 });
+            o.Add(anim);
+            o.Add(new ReplayOnShow { Anim = anim, State = ArtPaths.Effects.PlayState });
+        }
         o.Add(new GetEffect { Effect = emitter });
         return o.Hidden();
     });

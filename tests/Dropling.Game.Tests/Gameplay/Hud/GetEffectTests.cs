@@ -41,4 +41,21 @@ public sealed class GetEffectTests
         _f.Engine.Frame(3);
         Assert.False(again.gameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_sparkle_picture_plays_from_its_start_on_every_show()
+    {
+        var e = Take();
+        var look = e.gameObject.Get<Platform.Graphics.SpriteRenderer>()!;
+        e.Play();
+        _f.Engine.Frame(5); // into its third frame
+        Assert.EndsWith("S3", look.sprite!.Name, StringComparison.Ordinal);
+        e.Hide();
+
+        var again = Take();
+        Assert.Same(e, again);
+        again.Play();
+        _f.Engine.Frame();
+        Assert.EndsWith("S1", look.sprite!.Name, StringComparison.Ordinal);
+    }
 }

@@ -47,9 +47,11 @@ sealed class HudFixture
     public PlayerManager Profile = null!;
     public PageClass PausePage = null!;
 
-    public HudFixture()
+    /// With the game's own pictures, or (art: false) with none, so the stand-ins are drawn.
+    public HudFixture(bool art = true)
     {
         Engine = new Engine(new EngineServices { Log = Log, Audio = Audio, Seed = 7 });
+        if (art) new Dropling.Game.Art.ArtLibrary().RegisterWith(Engine.Resources);
         Engine.Resources.Register<AudioClip>(path => path.StartsWith(SEManager.Folder, StringComparison.Ordinal)
             ? new AudioClip(path[SEManager.Folder.Length..], 22050, 1, new float[64]) : null);
         Engine.RegisterScene("Play", Build);

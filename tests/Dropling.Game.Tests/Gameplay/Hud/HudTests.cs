@@ -166,4 +166,17 @@ public sealed class HudTests
         Assert.Equal(expected.X, actual.X, 3);
         Assert.Equal(expected.Y, actual.Y, 3);
     }
+
+    [Fact]
+    public void Without_the_games_pictures_the_hud_and_coins_draw_stand_ins_and_still_work()
+    {
+        var f = new HudFixture(art: false);
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Warning && l.Message == "resource not found: " + Dropling.Game.Art.ArtPaths.Effects.Coin);
+        var coin = f.PayCoin(new Vector3(0, -2, 0));
+        Assert.Equal("coin", coin.Render!.sprite!.Name);
+        Assert.NotNull(f.UI.HP_Slider);
+        f.Seconds(0.6f);
+        Assert.Equal(1, f.Game.Money);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }

@@ -33,11 +33,14 @@ public static class RandomTool
     }
 
     /// The draw: one entry with probability proportional to its weight, from the engine's shared
-    /// generator. The ranges are static scratch space, rebuilt on every draw (main thread only).
+    /// generator. The ranges are scratch space rebuilt on every draw, kept per thread like the
+    /// engine itself, so engines on other threads (tests, measurements) never share them.
     public static class RandomHelper
     {
-        public static readonly List<(int Start, int End)> Range_List = [];
-        public static int min;
+        [ThreadStatic] static List<(int Start, int End)>? _ranges;
+        [ThreadStatic] public static int min;
+
+        public static List<(int Start, int End)> Range_List => _ranges ??= [];
 
         public static T? GetRandomList<T>(List<T>? list) where T : class, IRandomWeight
         {
@@ -46,19 +49,20 @@ public static class RandomTool
                 Log.Info("無輸入權重表列");
                 return null;
             }
-            Range_List.Clear();
+            var ranges = Range_List;
+            ranges.Clear();
             min = 0;
             for (int i = 0; i < list.Count; i++)
             {
                 int end = min + Math.Max(0, list[i].Weight);
-                Range_List.Add((min, end));
+                ranges.Add((min, end));
                 min = end;
             }
             int total = min;
             if (total <= 0) return null;
             int r = Engine.Current is { } engine ? engine.Random.Range(0, total) : Random.Shared.Next(total);
-            for (int i = 0; i < Range_List.Count; i++)
-                if (Range_List[i].Start <= r && r < Range_List[i].End) return list[i];
+            for (int i = 0; i < ranges.Count; i++)
+                if (ranges[i].Start <= r && r < ranges[i].End) return list[i];
             return null;
         }
     }

@@ -35,12 +35,16 @@ sealed class RunFixture
     public FloorManager Floors => Shaft.Floors;
     public PlayerControl Player => Shaft.Player;
     public Vector2 PlayerPos => Player.gameObject.Position2;
+    /// The profile's count of floor contacts: goes up on every landing and every bump.
+    public int Contacts => Engine.Scene.FindComponent<Progression.PlayerManager>()!.m_Data.Hit - _contactsAtPlay;
+    int _contactsAtPlay;
 
     /// Lets the character settle on the start floor, then starts the run.
     public RunFixture Play(int settleFrames = 60)
     {
         Engine.Frame(settleFrames);
         Game.Play();
+        _contactsAtPlay = Engine.Scene.FindComponent<Progression.PlayerManager>()!.m_Data.Hit;
         return this;
     }
 

@@ -11,7 +11,9 @@ public static class Program
     {
         var parsed = CommandLine.Parse(args, out var options, out int exit);
         if (!parsed) return exit;
-        return new DesktopHost(options!).Run();
+        if (options!.ExportAudio is string dir) return Tools.ExportAudio(dir);
+        if (options.ArtSheet is string sheet) return Tools.ArtSheet(sheet);
+        return new DesktopHost(options).Run();
     }
 }
 
@@ -39,13 +41,18 @@ public static class CommandLine
         var play = new Option<bool>("--play") { Description = "Lay out the shaft and start a run at once" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (attract mode)" };
         var bare = new Option<bool>("--bare") { Description = "Draw a bare raylib frame instead of the game (for measuring)" };
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more"); });
-        window.Validators.Add(r => { if (ParseSize(r.GetValueOrDefault<string>()) is null) r.AddError("--window must look like 405x720"); });
-        logLevel.Validators.Add(r => { if (ParseLevel(r.GetValueOrDefault<string>()) is null) r.AddError("--log-level must be info, warning or error"); });
+        var offline = new Option<bool>("--offline") { Description = "No network: no local service, no requests" };
+        var backend = new Option<string>("--backend") { Description = "Use the online service at URL instead of hosting one" };
+        backend.Validators.Add(r => { if (TryValue<string>(r) is string u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")) r.AddError("--backend must be an http or https URL"); });
+        var artSheet = new Option<string>("--art-sheet") { Description = "Write a PNG showing every picture and animation frame to FILE and exit" };
+        var exportAudio = new Option<string>("--export-audio") { Description = "Write every sound as a 44.1 kHz 16-bit WAV into DIR and exit" };
+        frames.Validators.Add(r => { if (TryValue<int?>(r) is < 0) r.AddError("--frames must be 0 or more"); });
+        window.Validators.Add(r => { if (ParseSize(TryValue<string>(r)) is null) r.AddError("--window must look like 405x720"); });
+        logLevel.Validators.Add(r => { if (ParseLevel(TryValue<string>(r)) is null) r.AddError("--log-level must be info, warning or error"); });
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
-            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare,
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, exportAudio, artSheet, offline, backend,
         };
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var result = root.Parse(args);
@@ -76,8 +83,19 @@ public static class CommandLine
             Play = result.GetValue(play) || result.GetValue(autoplay),
             Autoplay = result.GetValue(autoplay),
             Bare = result.GetValue(bare),
+            ExportAudio = result.GetValue(exportAudio),
+            ArtSheet = result.GetValue(artSheet),
+            Offline = result.GetValue(offline),
+            Backend = result.GetValue(backend),
         };
         return true;
+    }
+
+    // A value that failed to convert is already reported; the validator has nothing to add.
+    static T? TryValue<T>(System.CommandLine.Parsing.OptionResult r)
+    {
+        try { return r.GetValueOrDefault<T>(); }
+        catch (InvalidOperationException) { return default; }
     }
 
     public static (int W, int H)? ParseSize(string? s)

@@ -11,6 +11,8 @@ public sealed class BootOptions
     public bool Play { get; init; }
     /// Hand the controls to the autopilot.
     public bool Autoplay { get; init; }
+    /// Render every clip into the cache in the background at start.
+    public bool WarmAudioCache { get; init; }
 }
 
 /// Registers the game's resources and scenes with an engine and loads the first scene.
@@ -20,7 +22,28 @@ public static class GameBoot
 
     public static void Register(Engine engine, BootOptions options)
     {
+        RegisterResources(engine, options);
         engine.RegisterScene(DemoScene.Name, DemoScene.Build);
+    }
+
+    static void RegisterResources(Engine engine, BootOptions options)
+    {
+        Progression.TextAssetLoader.Register(engine.Resources);
+        new Art.ArtLibrary().RegisterWith(engine.Resources);
+        var settings = Progression.GameSettings.Load();
+        if (options.DataDir.Length > 0) settings = Progression.GameSettings.Load(Path.Combine(options.DataDir, "settings.json"), settings);
+        engine.SetService(settings);
+        var cache = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "cache", "audio") : null;
+        var audio = new Art.Audio.AudioLibrary(cacheFolder: cache);
+        engine.Resources.Register(audio.Load);
+        if (cache is not null && options.WarmAudioCache)
+        {
+            // Music renders once per data change; doing it in the background at start keeps the
+            // first play of a track from stalling a frame. Failures are logged by the library.
+            var sink = engine.LogSink;
+            var warm = new Thread(() => { Log.Current = sink; audio.LoadAll(); }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "audio warm-up" };
+            warm.Start();
+        }
     }
 
     public static void Start(Engine engine, BootOptions options)

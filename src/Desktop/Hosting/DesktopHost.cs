@@ -24,7 +24,7 @@ public sealed class DesktopHost(DesktopOptions options)
     public int Run()
     {
         Directory.CreateDirectory(options.DataDir);
-        var logSink = new ConsoleLogSink(options.LogLevel);
+        using var logSink = new FileLogSink(options.DataDir, options.LogLevel);
         Log.Fallback = logSink;
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Error);
 
@@ -32,13 +32,14 @@ public sealed class DesktopHost(DesktopOptions options)
         _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
-        ITextRenderer text = new DefaultTextRenderer();
-        using var renderer = new SceneRenderer(text);
-        using var audio = new RaylibAudioDevice(!options.NoAudio);
+        var atlas = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
+        var renderer = new SceneRenderer(atlas);
+        var audio = new RaylibAudioDevice(!options.NoAudio);
 
         var services = new EngineServices
         {
             Clock = new WallClock(),
+            Preferences = new Dropling.Platform.Storage.PreferencesStore(Path.Combine(options.DataDir, "prefs.json")),
             Log = logSink,
             Screen = new CanvasScreen(CapturePng),
             Device = new DeviceInfo
@@ -51,11 +52,14 @@ public sealed class DesktopHost(DesktopOptions options)
                 DataPath = options.DataDir,
             },
             Application = _app,
+            Fonts = atlas,
+            Http = new Dropling.Platform.Net.HttpGetClient(),
+            Network = new FixedNetwork(!options.Offline),
             Audio = audio,
             Seed = options.Seed,
         };
         var engine = new Engine(services);
-        var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay };
+        var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, WarmAudioCache = true };
         if (!options.Bare) GameBoot.Start(engine, boot);
 
         var bare = options.Bare ? new BareFrame() : null;
@@ -107,6 +111,11 @@ public sealed class DesktopHost(DesktopOptions options)
         if (options.Screenshot is string shot) SaveScreenshot(shot);
         SaveGeometry();
         if (bare is null) engine.Preferences.Save();
+        long glyphsDrawn = atlas.DrawnGlyphs, glyphsMissing = atlas.MissingGlyphs;
+        // GPU and audio resources go before the window and its context do.
+        renderer.Dispose();
+        atlas.Dispose();
+        audio.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
 
@@ -116,6 +125,8 @@ public sealed class DesktopHost(DesktopOptions options)
             Console.WriteLine("start-ms: " + startMs.ToString("F0", inv));
             Console.WriteLine("frame-ms: " + (measuredFrames > 0 ? elapsed / measuredFrames : 0).ToString("F3", inv));
             Console.WriteLine("frame-alloc: " + (measuredFrames > 0 ? allocated / measuredFrames : 0).ToString(inv));
+            Console.WriteLine("glyphs-drawn: " + glyphsDrawn.ToString(inv));
+            Console.WriteLine("glyphs-missing: " + glyphsMissing.ToString(inv));
         }
         return 0;
     }

@@ -16,4 +16,10 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// Draw a bare raylib frame of comparable content instead of the game (for measuring).
     public bool Bare { get; init; }
+    public string? ExportAudio { get; init; }
+    public string? ArtSheet { get; init; }
+    /// No network at all: no service hosted, no request made.
+    public bool Offline { get; init; }
+    /// A remote service instead of the one hosted in-process.
+    public string? Backend { get; init; }
 }

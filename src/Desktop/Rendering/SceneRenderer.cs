@@ -30,7 +30,8 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         """;
 
     readonly List<(Renderer R, int Index)> _world = new(512);
-    readonly WorldOrder _order = new();
+    // A Comparison, not an IComparer: List.Sort wraps a comparer in a new delegate on every call.
+    static readonly Comparison<(Renderer R, int Index)> Order = new WorldOrder().Compare;
     Shader _flash;
     int _flashLoc = -1;
     bool _shaderTried;
@@ -73,7 +74,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
             _walkIndex = 0;
             var roots = engine.Scene.RootObjects;
             for (int i = 0; i < roots.Count; i++) CollectWorld(roots[i]);
-            _world.Sort(_order);
+            _world.Sort(Order);
             for (int i = 0; i < _world.Count; i++) DrawWorld(_world[i].R, engine);
         }
         var canvases = engine.UI.Canvases;
@@ -111,7 +112,10 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
                     // Snap to whole canvas pixels so pixel art never shimmers.
                     var pos = WorldToCanvas(o.Position2);
                     pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
-                    DrawSprite(s.sprite, pos, destSize, s.sprite.Pivot, -o.Rotation, flipX, flipY, s.textureOffset, s.color, s.FlashValue);
+                    if (s.sprite.Texture.Repeat && s.drawSize != Vector2.Zero)
+                        DrawRepeated(s.sprite, pos, destSize, size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), flipX, flipY, s.textureOffset, s.color);
+                    else
+                        DrawSprite(s.sprite, pos, destSize, s.sprite.Pivot, -o.Rotation, flipX, flipY, s.textureOffset, s.color, s.FlashValue);
                     break;
                 }
             case TextMesh t when t.text.Length > 0:
@@ -139,6 +143,19 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
                     break;
                 }
         }
+    }
+
+    /// A repeating strip stretched over an area: the texture wraps, so the source simply covers as
+    /// many texels as the area holds and the offset slides it.
+    void DrawRepeated(Sprite sprite, Vector2 pos, Vector2 destSize, Vector2 worldSize, bool flipX, bool flipY, Vector2 offset, PColor color)
+    {
+        var tex = TextureCache.Get(sprite.Texture);
+        var reg = sprite.Region;
+        float w = worldSize.X * sprite.PixelsPerUnit, h = worldSize.Y * sprite.PixelsPerUnit;
+        var src = new Rectangle(reg.X + offset.X * reg.Width, reg.Y - offset.Y * reg.Height, flipX ? -w : w, flipY ? -h : h);
+        var origin = new Vector2(destSize.X * sprite.Pivot.X, destSize.Y * (1 - sprite.Pivot.Y));
+        Raylib.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, destSize.X, destSize.Y), origin, 0, ToRaylib(color));
+        DrawnSprites++;
     }
 
     void DrawSprite(Sprite sprite, Vector2 pos, Vector2 destSize, Vector2 pivot, float rotation, bool flipX, bool flipY, Vector2 offset, PColor color, float flash)

@@ -31,7 +31,7 @@ public static class TextureCache
         }
         // Pixel art stays crisp at any size.
         Raylib.SetTextureFilter(gpu, TextureFilter.Point);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         t.DeviceHandle = new Slot { Gpu = gpu, Version = t.Version };
         return gpu;
     }

@@ -30,15 +30,26 @@ public abstract class Behaviour : Component
 
     public bool IsStarted => _started;
 
-    protected internal virtual void Created() { }
-    protected internal virtual void Shown() { }
-    protected internal virtual void Started() { }
-    protected internal virtual void PhysicsStep() { }
-    protected internal virtual void Frame() { }
-    protected internal virtual void ContactBegin(in Contact contact) { }
-    protected internal virtual void ContactStay(in Contact contact) { }
-    protected internal virtual void Hidden() { }
-    protected internal virtual void Destroyed() { }
+    protected virtual void Created() { }
+    protected virtual void Shown() { }
+    protected virtual void Started() { }
+    protected virtual void PhysicsStep() { }
+    protected virtual void Frame() { }
+    protected virtual void ContactBegin(in Contact contact) { }
+    protected virtual void ContactStay(in Contact contact) { }
+    protected virtual void Hidden() { }
+    protected virtual void Destroyed() { }
+
+    // The engine calls the hooks through these, so subclasses anywhere override them as protected.
+    internal void RunCreated() => Created();
+    internal void RunShown() => Shown();
+    internal void RunStarted() => Started();
+    internal void RunPhysicsStep() => PhysicsStep();
+    internal void RunFrame() => Frame();
+    internal void RunContactBegin(in Contact c) => ContactBegin(c);
+    internal void RunContactStay(in Contact c) => ContactStay(c);
+    internal void RunHidden() => Hidden();
+    internal void RunDestroyed() => Destroyed();
 
     /// The first step runs at once; the routine stops when this object is hidden or destroyed.
     public Routine StartRoutine(IEnumerator<Wait> body)

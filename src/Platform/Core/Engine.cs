@@ -64,6 +64,8 @@ public sealed class Engine
     public UISystem UI { get; } = new();
     public ParticleSystem Particles { get; } = new();
     public AnimatorSystem Animators { get; } = new();
+    /// Tweens run whether or not their objects are shown.
+    public Tweens.Tweener Tweens { get; } = new(256);
     public GameRandom Random { get; }
     public Camera? MainCamera { get; set; }
     public IPreferences Preferences => _services.Preferences;
@@ -188,6 +190,7 @@ public sealed class Engine
         Scene.RunStarts();
         Scene.ForEachBehaviour(HookKind.Frame);
         Routines.Tick(Time);
+        Tweens.Update(dt);
         for (int i = 0; i < _frameUpdaters.Count; i++) _frameUpdaters[i](dt);
         Animators.Advance(dt);
         Audio.Update();

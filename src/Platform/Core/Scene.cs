@@ -110,10 +110,10 @@ public sealed class Scene
         if (!b._created)
         {
             b._created = true;
-            Call(b, static x => x.Created());
+            Call(b, static x => x.RunCreated());
             if (!b.gameObject.ActiveInHierarchy) return; // hidden by its own Created
         }
-        Call(b, static x => x.Shown());
+        Call(b, static x => x.RunShown());
         if (!b.gameObject.ActiveInHierarchy) return;
         if (!b._listed)
         {
@@ -141,13 +141,13 @@ public sealed class Scene
             b._listed = false;
             _dirty = true;
         }
-        Call(b, static x => x.Hidden());
+        Call(b, static x => x.RunHidden());
     }
 
     internal void DestroyComponent(Component c)
     {
         c.OnDestroyedInternal();
-        if (c is Behaviour b && b._created) Call(b, static x => x.Destroyed());
+        if (c is Behaviour b && b._created) Call(b, static x => x.RunDestroyed());
     }
 
     static void Call(Behaviour b, Action<Behaviour> hook)
@@ -165,7 +165,7 @@ public sealed class Scene
             if (!b._listed || !b.gameObject.ActiveInHierarchy) continue;
             b._startQueued = false;
             b._started = true;
-            try { b.Started(); }
+            try { b.RunStarted(); }
             catch (Exception e) { Log.Error(b.GetType().Name + " on " + b.gameObject.Name + " failed: " + e); }
         }
         // Those hidden before their start keep their place for when they are shown again.
@@ -185,8 +185,8 @@ public sealed class Scene
             if (!b._listed || !b._started) continue;
             try
             {
-                if (kind == HookKind.PhysicsStep) b.PhysicsStep();
-                else b.Frame();
+                if (kind == HookKind.PhysicsStep) b.RunPhysicsStep();
+                else b.RunFrame();
             }
             catch (Exception e) { Log.Error(b.GetType().Name + " on " + b.gameObject.Name + " failed: " + e); }
         }

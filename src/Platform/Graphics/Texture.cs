@@ -12,6 +12,8 @@ public sealed class Texture(string name, int width, int height, byte[] pixels)
     public int Height { get; } = height;
     public byte[] Pixels { get; } = pixels;
     public int Version { get; set; }
+    /// A strip that holds only one picture and repeats (walls, belts): drawn with wrapping.
+    public bool Repeat { get; set; }
     /// Owned by the renderer (a GPU texture); the engine layer never reads it.
     public object? DeviceHandle { get; set; }
 }

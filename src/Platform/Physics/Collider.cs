@@ -154,8 +154,8 @@ public class Collider : Component
     {
         try
         {
-            if (begin) b.ContactBegin(c);
-            else b.ContactStay(c);
+            if (begin) b.RunContactBegin(c);
+            else b.RunContactStay(c);
         }
         catch (Exception e) { Log.Error(b.GetType().Name + " contact failed: " + e); }
     }

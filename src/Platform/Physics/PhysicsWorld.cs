@@ -21,6 +21,14 @@ public sealed class PhysicsWorld
     readonly List<(Fixture A, Fixture B)> _begun = new(64);
     SolverIterations _iterations = new() { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20 };
 
+    static PhysicsWorld()
+    {
+        // The library's time-of-impact pass builds new vertex arrays for every sweep, which would
+        // allocate on every step a body touches a floor. Nothing here moves fast enough to tunnel:
+        // a falling character covers a fraction of a floor's thickness per step.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     public PhysicsWorld()
     {
         // One world-level callback: Aether calls it directly, while per-fixture OnCollision

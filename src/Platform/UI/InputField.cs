@@ -13,6 +13,7 @@ public sealed class InputField : UIElement
     readonly List<Action<string>> _onEndEdit = [];
     readonly StringBuilder _sb = new();
     string _text = "";
+    char _pendingHigh;
 
     public InputField() => raycastTarget = true;
     public string placeholder { get; set; } = "";
@@ -83,13 +84,21 @@ public sealed class InputField : UIElement
 
     void Insert(char c)
     {
-        int idx = CharIndexOf(caretPosition);
-        // A high surrogate waits in the text for its partner, which follows in the same read.
-        var next = _text.Insert(idx, c.ToString());
-        var limited = Limit(next);
-        if (limited.Length == _text.Length) return;
+        // A character beyond the basic plane arrives as two halves; insert them together.
+        if (char.IsHighSurrogate(c)) { _pendingHigh = c; return; }
+        string piece;
+        if (char.IsLowSurrogate(c))
+        {
+            if (_pendingHigh == 0) return;
+            piece = new string([_pendingHigh, c]);
+            _pendingHigh = '\0';
+        }
+        else piece = c.ToString();
+        int before = TextElements(_text);
+        var limited = Limit(_text.Insert(CharIndexOf(caretPosition), piece));
+        if (TextElements(limited) == before && limited.Length <= _text.Length) return;
         _text = limited;
-        if (!char.IsHighSurrogate(c)) caretPosition = Math.Min(TextElements(_text), caretPosition + 1);
+        caretPosition = Math.Min(TextElements(_text), caretPosition + 1);
         Notify(_onValueChanged, _text);
     }
 

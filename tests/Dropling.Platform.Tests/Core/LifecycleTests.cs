@@ -7,19 +7,19 @@ public sealed class LifecycleTests
     sealed class Recorder(List<string> log, string id) : Behaviour
     {
         public Action? OnCreated;
-        protected internal override void Created() { log.Add(id + ":created"); OnCreated?.Invoke(); }
-        protected internal override void Shown() => log.Add(id + ":shown");
-        protected internal override void Started() => log.Add(id + ":started");
-        protected internal override void PhysicsStep() => log.Add(id + ":step");
-        protected internal override void Frame() => log.Add(id + ":frame");
-        protected internal override void Hidden() => log.Add(id + ":hidden");
-        protected internal override void Destroyed() => log.Add(id + ":destroyed");
+        protected override void Created() { log.Add(id + ":created"); OnCreated?.Invoke(); }
+        protected override void Shown() => log.Add(id + ":shown");
+        protected override void Started() => log.Add(id + ":started");
+        protected override void PhysicsStep() => log.Add(id + ":step");
+        protected override void Frame() => log.Add(id + ":frame");
+        protected override void Hidden() => log.Add(id + ":hidden");
+        protected override void Destroyed() => log.Add(id + ":destroyed");
     }
 
     /// A page: its opening code runs when shown; its start code must come after.
     sealed class Page(List<string> log) : Behaviour
     {
-        protected internal override void Started() => log.Add("page:start");
+        protected override void Started() => log.Add("page:start");
         public void Open()
         {
             gameObject.SetActive(true);

@@ -8,15 +8,15 @@ public sealed class PhysicsTests
 {
     sealed class Mover(float perStep) : Behaviour
     {
-        protected internal override void PhysicsStep() =>
+        protected override void PhysicsStep() =>
             gameObject.LocalPosition += new Vector3(0, perStep, 0);
     }
 
     sealed class ContactLog : Behaviour
     {
         public readonly List<(string Tag, Vector2 Pos, bool Begin)> Seen = [];
-        protected internal override void ContactBegin(in Contact c) => Seen.Add((c.Tag, c.OtherPosition, true));
-        protected internal override void ContactStay(in Contact c) => Seen.Add((c.Tag, c.OtherPosition, false));
+        protected override void ContactBegin(in Contact c) => Seen.Add((c.Tag, c.OtherPosition, true));
+        protected override void ContactStay(in Contact c) => Seen.Add((c.Tag, c.OtherPosition, false));
     }
 
     static (Engine, SceneObject Body, Rigidbody2D Rb) World(float bodyY = 1f)

@@ -1,0 +1,109 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using Dropling.Platform;
+using Dropling.Platform.Audio;
+
+namespace Dropling.Game.Art.Audio;
+
+/// Rendered clips on disk, one file per resource path. Each file carries the hash of the data it
+/// was rendered from, so an edited sound or score is rendered again; a damaged file is ignored.
+sealed class ClipCache(string folder)
+{
+    static ReadOnlySpan<byte> Magic => "DRPLCLP1"u8;
+    const int HeaderSize = 8 + 32 + 4 * 4 + 8;
+
+    public string Folder => folder;
+
+    public string FileFor(string resourcePath)
+    {
+        var id = SHA256.HashData(Encoding.UTF8.GetBytes(resourcePath));
+        return Path.Combine(folder, Convert.ToHexStringLower(id, 0, 16) + ".clip");
+    }
+
+    public AudioClip? TryRead(string resourcePath, byte[] sourceHash, string name)
+    {
+        string file = FileFor(resourcePath);
+        if (!File.Exists(file)) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length < HeaderSize || !bytes.AsSpan(0, 8).SequenceEqual(Magic))
+                return Damaged(file, "not a clip file");
+            // A stale render is expected after an edit; only a torn file is worth a warning.
+            if (!bytes.AsSpan(8, 32).SequenceEqual(sourceHash)) return null;
+            var h = bytes.AsSpan(40);
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(h);
+            int channels = BinaryPrimitives.ReadInt32LittleEndian(h[4..]);
+            int loopStart = BinaryPrimitives.ReadInt32LittleEndian(h[8..]);
+            int count = BinaryPrimitives.ReadInt32LittleEndian(h[12..]);
+            ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(h[16..]);
+            if (rate <= 0 || channels is < 1 or > 2 || count < 0 || count % channels != 0 ||
+                (long)count * 4 != bytes.Length - HeaderSize || loopStart < 0 || loopStart > count / channels)
+                return Damaged(file, "bad header");
+            var samples = new float[count];
+            var payload = bytes.AsSpan(HeaderSize);
+            if (Checksum(payload) != sum) return Damaged(file, "checksum mismatch");
+            for (int i = 0; i < count; i++)
+                samples[i] = BinaryPrimitives.ReadSingleLittleEndian(payload[(i * 4)..]);
+            return new AudioClip(name, rate, channels, samples) { LoopStart = loopStart };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Damaged(file, e.Message);
+        }
+    }
+
+    /// Written to a temporary file and renamed, so a crash never leaves a torn clip behind.
+    public void Write(string resourcePath, byte[] sourceHash, AudioClip clip)
+    {
+        string file = FileFor(resourcePath);
+        // Unique per writer, so two threads rendering the same clip never share a temporary file.
+        string temp = file + "." + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var bytes = new byte[HeaderSize + clip.Samples.Length * 4];
+            Magic.CopyTo(bytes);
+            sourceHash.CopyTo(bytes, 8);
+            var h = bytes.AsSpan(40);
+            BinaryPrimitives.WriteInt32LittleEndian(h, clip.SampleRate);
+            BinaryPrimitives.WriteInt32LittleEndian(h[4..], clip.Channels);
+            BinaryPrimitives.WriteInt32LittleEndian(h[8..], clip.LoopStart);
+            BinaryPrimitives.WriteInt32LittleEndian(h[12..], clip.Samples.Length);
+            var payload = bytes.AsSpan(HeaderSize);
+            for (int i = 0; i < clip.Samples.Length; i++)
+                BinaryPrimitives.WriteSingleLittleEndian(payload[(i * 4)..], clip.Samples[i]);
+            BinaryPrimitives.WriteUInt64LittleEndian(h[16..], Checksum(payload));
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The clip is still good; it is only rendered again next time.
+            Log.Warning("audio cache not written: " + file + " " + e.Message);
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static AudioClip? Damaged(string file, string why)
+    {
+        Log.Warning("audio cache damaged, rendering again: " + file + " (" + why + ")");
+        return null;
+    }
+
+    // FNV-1a over 64-bit words: quick, and enough to notice a damaged file.
+    static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        ulong h = 14695981039346656037UL;
+        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        foreach (ulong w in words) h = (h ^ w) * 1099511628211UL;
+        for (int i = words.Length * 8; i < data.Length; i++) h = (h ^ data[i]) * 1099511628211UL;
+        return h;
+    }
+}

@@ -1,0 +1,57 @@
+namespace Dropling.Game.Art.Audio;
+
+/// Brings a rendered buffer to its final level and makes its ends click-free.
+static class Mastering
+{
+    const double FadeInSeconds = 0.002;
+    const double FadeOutSeconds = 0.006;
+    // Below this (relative to the peak) a tail is inaudible and is cut.
+    const double TailFloor = 3e-4;
+
+    /// Normalises the peak to `peakDb` dBFS. One-shots get their silent tail trimmed and a short
+    /// fade at both ends; a looping track passes `fadeIn` false when its loop starts at frame 0.
+    public static float[] Finish(double[] buf, int channels, double peakDb, bool trimTail, bool fadeIn = true)
+    {
+        double peak = Peak(buf);
+        if (peak < 1e-9 || double.IsNaN(peak)) throw new DataError("renders to silence");
+
+        int frames = buf.Length / channels;
+        if (trimTail)
+        {
+            int last = 0;
+            for (int i = buf.Length - 1; i >= 0; i--)
+                if (Math.Abs(buf[i]) > peak * TailFloor)
+                {
+                    last = i / channels + 1;
+                    break;
+                }
+            frames = Math.Min(frames, last + Voice.Frames(FadeOutSeconds));
+        }
+
+        int fadeInFrames = fadeIn ? Voice.Frames(FadeInSeconds) : 0;
+        int fadeOutFrames = trimTail ? Voice.Frames(FadeOutSeconds) : 0;
+        for (int f = 0; f < frames; f++)
+        {
+            double g = 1;
+            if (f < fadeInFrames) g = (double)f / fadeInFrames;
+            int fromEnd = frames - 1 - f;
+            if (fromEnd < fadeOutFrames) g *= (double)fromEnd / fadeOutFrames;
+            if (g == 1) continue;
+            for (int c = 0; c < channels; c++) buf[f * channels + c] *= g;
+        }
+
+        // Measured after the fades, so the loudest sample really lands on the target.
+        peak = Peak(buf.AsSpan(0, frames * channels));
+        double scale = Math.Pow(10, peakDb / 20) / peak;
+        var output = new float[frames * channels];
+        for (int i = 0; i < output.Length; i++) output[i] = (float)(buf[i] * scale);
+        return output;
+    }
+
+    static double Peak(ReadOnlySpan<double> buf)
+    {
+        double peak = 0;
+        foreach (double v in buf) peak = Math.Max(peak, Math.Abs(v));
+        return peak;
+    }
+}

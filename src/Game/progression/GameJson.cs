@@ -1,0 +1,120 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Unicode;
+
+namespace Dropling.Game.Progression;
+
+/// The JSON rules of the tables and the profile: keys matched without regard to case, unknown
+/// keys ignored, integer fields also read from strings holding a decimal integer.
+public static class GameJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        ReadCommentHandling = JsonCommentHandling.Disallow,
+        AllowTrailingCommas = false,
+        MaxDepth = 16,
+        // Names in every script stay readable in the stored text; HTML-significant characters
+        // are still escaped.
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    };
+}
+
+/// How much a table must hold to be used. A table that breaks them is refused whole.
+public sealed class TableRules
+{
+    public static readonly TableRules Any = new();
+
+    /// Keys every row must carry (matched without regard to case).
+    public string[] RequiredKeys { get; init; } = [];
+    /// A table with no row is unusable (the store needs a tier, the profile a first character).
+    public bool NeedsRows { get; init; }
+    /// Rows are looked up by ID as a row index, so ID must equal the row's position.
+    public bool IdIsPosition { get; init; }
+}
+
+public static class TableJson
+{
+    /// Rows of a table, or null with the reason when the text is not a usable table.
+    public static List<T>? Parse<T>(string json, TableRules rules, out string reason)
+    {
+        reason = "";
+        try
+        {
+            using (var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = GameJson.Options.MaxDepth }))
+            {
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Array)
+                {
+                    reason = "not an array of rows: " + root.ValueKind;
+                    return null;
+                }
+                int i = 0;
+                foreach (var row in root.EnumerateArray())
+                {
+                    if (row.ValueKind != JsonValueKind.Object)
+                    {
+                        reason = "row " + i + " is not an object";
+                        return null;
+                    }
+                    foreach (var key in rules.RequiredKeys)
+                        if (!HasKey(row, key))
+                        {
+                            reason = "row " + i + " has no " + key;
+                            return null;
+                        }
+                    i++;
+                }
+                if (i == 0 && rules.NeedsRows)
+                {
+                    reason = "no rows";
+                    return null;
+                }
+            }
+            var rows = JsonSerializer.Deserialize<List<T>>(json, GameJson.Options);
+            if (rows is null)
+            {
+                reason = "no rows";
+                return null;
+            }
+            for (int i = 0; i < rows.Count; i++)
+                if (rows[i] is null)
+                {
+                    reason = "row " + i + " is null";
+                    return null;
+                }
+            if (rules.IdIsPosition)
+                for (int i = 0; i < rows.Count; i++)
+                    if (IdOf(rows[i]!) != i)
+                    {
+                        reason = "row " + i + " has ID " + IdOf(rows[i]!);
+                        return null;
+                    }
+            return rows;
+        }
+        catch (JsonException e)
+        {
+            reason = "not usable JSON: " + e.Message;
+            return null;
+        }
+    }
+
+    static bool HasKey(JsonElement row, string key)
+    {
+        foreach (var p in row.EnumerateObject())
+            if (string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase) && p.Value.ValueKind != JsonValueKind.Null)
+                return true;
+        return false;
+    }
+
+    static int IdOf(object row) => row switch
+    {
+        SkinRef s => s.ID,
+        AchievementRef a => a.ID,
+        StoreData d => d.ID,
+        _ => -1,
+    };
+}

@@ -1,0 +1,270 @@
+using System.Globalization;
+using Dropling.Game.Screens.Framework;
+using Dropling.Platform;
+
+namespace Dropling.Game.Progression;
+
+/// Holds the player's profile. Every change goes through Save: a new time stamp, the JSON under
+/// the preferences key "PlayerData", and the upload while the network and the login are up.
+public sealed class PlayerManager : Behaviour
+{
+    public const string PrefsKey = "PlayerData";
+    /// A stored profile that does not parse is kept here (then "_1", "_2", …) before a fresh one starts.
+    public const string BackupKey = "PlayerData_Damaged";
+    public const string FirstKind = "DINOSAUR";
+
+    public static PlayerManager? instance => Singleton<PlayerManager>.Get();
+
+    /// The text last read from or written to the preferences store.
+    public string m_Json = "";
+    public PlayerData m_Data = new();
+    /// False until the profile has been loaded at start; never reset.
+    public bool IsLoaded;
+    /// Not saved: they drive the red dots of the character and achievement buttons.
+    public bool NewSkin;
+    public bool NewAchievement;
+
+    /// Unix seconds now; tests hand in their own clock.
+    public Func<long> GetTimeStamp = UnixSeconds;
+
+    /// Seconds since 1970 as a double, to the nearest whole second (halves to even).
+    public static long UnixSeconds() => Convert.ToInt64((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+
+    IPreferences Prefs => Engine.Preferences;
+
+    // --- persistence --------------------------------------------------------------------
+
+    public void Save()
+    {
+        m_Data.Timestamp = GetTimeStamp().ToString(CultureInfo.InvariantCulture);
+        m_Json = PlayerDataJson.Write(m_Data);
+        Prefs.SetString(PrefsKey, m_Json);
+        Prefs.Save();
+        var link = OnlineLink.Find(Engine);
+        if (link is null) return;
+        link.CheckNetWork();
+        if (link.IsConnect && link.IsLoaded) link.SetUserData();
+    }
+
+    /// Local load at start: no backend login, or the cloud read failed.
+    public void Load()
+    {
+        m_Json = Prefs.GetString(PrefsKey, "");
+        var pages = PageManager.instance;
+        if (m_Json.Length > 0)
+        {
+            m_Data = ReadStored(m_Json) ?? new PlayerData();
+            if (m_Data.Name.Length == 0) pages?.Open("First");
+            else
+            {
+                pages?.Open("Meun");
+                Log.Info("開啟:Meun");
+            }
+        }
+        else pages?.Open("First");
+        IsLoaded = true;
+        UnLockMonsterTypes(FirstKind);
+        AchievementManager.instance?.Load();
+    }
+
+    /// Merge at start with the cloud copy: the backend's player data, key to stored text.
+    public void Load(IReadOnlyDictionary<string, string>? result)
+    {
+        m_Data = new PlayerData();
+        if (result is not null && result.TryGetValue(PrefsKey, out var cloudText))
+        {
+            var cloud = PlayerDataJson.Read(cloudText ?? "", out var reason);
+            if (cloud is null) Log.Error("網路玩家資料損壞:" + reason);
+            else m_Data = cloud;
+        }
+        m_Json = Prefs.GetString(PrefsKey, "");
+        var local = m_Json.Length > 0 ? ReadStored(m_Json) : null;
+        var link = OnlineLink.Find(Engine);
+        if (local is null)
+            m_Data.IsTrue = true;
+        else
+        {
+            Log.Info("temp.Timestamp:" + local.Timestamp);
+            Log.Info("m_Data.Timestamp:" + m_Data.Timestamp);
+            if (m_Data.Timestamp.Length == 0) m_Data = local;
+            else if (!IsNewer(local.Timestamp, m_Data.Timestamp)) { }
+            else if (local.IsTrue)
+            {
+                if (local.BestLevel > m_Data.BestLevel) link?.SendLeaderboard(local.BestLevel);
+                m_Data = local;
+                Log.Info("可能是真實資料 取代網路資料");
+            }
+            else
+            {
+                m_Data.IsTrue = false;
+                Log.Info("可能是假資料 使用網路資料");
+            }
+        }
+        Log.Info("設置成就資訊");
+        AchievementManager.instance?.Load();
+        Log.Info("網路資料取得完成");
+        link?.SendLeaderboard(m_Data.BestLevel);
+        PageManager.instance?.Open(m_Data.Name.Length > 0 ? "Meun" : "First");
+        IsLoaded = true;
+        UnLockMonsterTypes(FirstKind);
+        Save();
+    }
+
+    /// Whether the local stamp is later than the cloud's. A stamp that is not a decimal integer
+    /// (a damaged copy) counts as the older one.
+    static bool IsNewer(string local, string cloud)
+    {
+        bool l = long.TryParse(local, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var lv);
+        bool c = long.TryParse(cloud, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var cv);
+        if (!l) return false;
+        if (!c) return true;
+        return lv > cv;
+    }
+
+    /// The stored profile, or null after keeping a damaged text under the backup key.
+    PlayerData? ReadStored(string text)
+    {
+        var data = PlayerDataJson.Read(text, out var reason);
+        if (data is not null) return data;
+        var key = FreeBackupKey(text);
+        Prefs.SetString(key, text);
+        Prefs.Save();
+        Log.Error("玩家資料損壞，已備份到 " + key + ": " + reason);
+        return null;
+    }
+
+    /// The first backup key that is free or already holds this same text.
+    string FreeBackupKey(string text)
+    {
+        for (int i = 0; ; i++)
+        {
+            var key = i == 0 ? BackupKey : BackupKey + "_" + i;
+            if (!Prefs.HasKey(key) || Prefs.GetString(key) == text) return key;
+        }
+    }
+
+    // --- operations ---------------------------------------------------------------------
+
+    /// Fills a new profile on the first-run page; the character table must be loaded.
+    public void Create(string Name)
+    {
+        var link = OnlineLink.Find(Engine);
+        m_Data.Name = Name ?? "";
+        m_Data.ID = link?.PlayerId ?? "";
+        m_Data.CountryCode = link?.CountryCode ?? "";
+        m_Data.CurSkin = 0;
+        if (m_Data.m_SkinStatus.Count == 0) m_Data.m_SkinStatus.Add(0);
+        m_Data.m_SkinStatus[0] = 2;
+        m_Data.Money = 0;
+        m_Data.BestLevel = 0;
+        UnLockMonsterTypes(FirstKind);
+        Save();
+    }
+
+    public void GetMoney(int Value)
+    {
+        if (Value < 0)
+        {
+            Log.Error("GetMoney refused a negative amount:" + Value);
+            return;
+        }
+        m_Data.AllMoney = SaturatingAdd(m_Data.AllMoney, Value);
+        m_Data.Money = SaturatingAdd(m_Data.Money, Value);
+        AchievementManager.instance?.SetAchievementValue("EAT", m_Data.AllMoney);
+        Save();
+    }
+
+    static int SaturatingAdd(int a, int b) => (int)Math.Min(int.MaxValue, (long)a + b);
+
+    public bool UseMoney(int Value)
+    {
+        if (Value < 0)
+        {
+            Log.Error("UseMoney refused a negative amount:" + Value);
+            return false;
+        }
+        if (m_Data.Money < Value)
+        {
+            Log.Info("金錢不足");
+            return false;
+        }
+        m_Data.Money -= Value;
+        Save();
+        return true;
+    }
+
+    public void GetSkin(int Index)
+    {
+        Log.Info("取得造型:" + Index);
+        if (Index < 0) return;
+        while (m_Data.m_SkinStatus.Count <= Index) m_Data.m_SkinStatus.Add(0);
+        m_Data.m_SkinStatus[Index] = 2;
+        AchievementManager.instance?.SetAchievementValue("SKIN", GetMySkinCost());
+        Save();
+        NewSkin = true;
+    }
+
+    /// Only an owned character can be used. Not saved here.
+    public void SetSkin(int Index)
+    {
+        if (Index >= 0 && Index < m_Data.m_SkinStatus.Count && m_Data.m_SkinStatus[Index] == 2) m_Data.CurSkin = Index;
+    }
+
+    public void AddBestLevel(int Value)
+    {
+        m_Data.BestLevel = Value;
+        Save();
+    }
+
+    /// Characters owned (status exactly 2): the row of the store's current egg offer.
+    public int GetMySkinCost()
+    {
+        int n = 0;
+        foreach (var s in m_Data.m_SkinStatus) if (s == 2) n++;
+        return n;
+    }
+
+    /// Rows an egg can hatch: not owned, sold in the store, of an unlocked kind; ascending.
+    public List<int> GetSkinList()
+    {
+        var list = new List<int>();
+        var skins = SkinManager.instance;
+        if (skins is null) return list;
+        for (int i = 0; i < skins.SkinDatas.Count; i++)
+        {
+            var row = skins.SkinDatas[i].m_Ref;
+            int status = i < m_Data.m_SkinStatus.Count ? m_Data.m_SkinStatus[i] : 0;
+            if (status <= 1 && row.GetType == "STORE" && m_Data.UnLockMonsterTypes.Contains(row.MonsterType)) list.Add(i);
+        }
+        return list;
+    }
+
+    public void UnLockMonsterTypes(string m_Type)
+    {
+        if (string.IsNullOrEmpty(m_Type) || m_Data.UnLockMonsterTypes.Contains(m_Type)) return;
+        m_Data.UnLockMonsterTypes.Add(m_Type);
+        Save();
+    }
+
+    public void SetAchievementStatus(int ID, StatusPair m_Status)
+    {
+        if (ID < 0) return;
+        while (m_Data.AchievementStatus.Count <= ID) m_Data.AchievementStatus.Add(new StatusPair(0, 0));
+        m_Data.AchievementStatus[ID] = m_Status;
+        Save();
+    }
+
+    public bool IsGetAllSkin()
+    {
+        foreach (var s in m_Data.m_SkinStatus) if (s <= 1) return false;
+        return true;
+    }
+
+    /// Copies the identity of another record (ID and Name) into the profile.
+    public void LoadData(PlayerData Data)
+    {
+        m_Data.ID = Data.ID;
+        m_Data.Name = Data.Name;
+        Save();
+    }
+}

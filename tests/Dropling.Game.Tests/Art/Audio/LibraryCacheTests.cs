@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+using Dropling.Game.Art.Audio;
+using Dropling.Platform;
+
+namespace Dropling.Game.Tests.Art.Audio;
+
+public sealed class LibraryCacheTests : IDisposable
+{
+    const string Tone = """{ "layers": [ { "wave": "sine", "freq": 440, "attack": 0.002, "decay": 0.2 } ] }""";
+    const string Loop = """
+        tempo 120
+        instrument beep
+          layer triangle env 0.002 0.1 0.5 0.3
+        end
+        pattern in 1
+          beep:1 | c4 . . . |
+        end
+        pattern a 1
+          beep:1 | e4 g4 c5 - |
+        end
+        song in | a
+        """;
+
+    readonly TempDir _dir = new();
+    readonly MemoryLogSink _log = new();
+    readonly ILogSink? _before = Log.Current;
+
+    public LibraryCacheTests() => Log.Current = _log;
+
+    public void Dispose()
+    {
+        Log.Current = _before;
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void A_second_start_loads_the_render_from_the_cache()
+    {
+        string data = _dir.DataWith(("SE/Tone.json", Tone), ("BGM/Loop.score", Loop));
+        string cache = _dir.Combine("cache");
+        var first = new AudioLibrary(data, cache);
+        var tone = first.Load("Audio/SE/Tone")!;
+        var loop = first.Load("Audio/BGM/Loop")!;
+        Assert.Equal(2, Directory.GetFiles(cache, "*.clip").Length);
+
+        _log.Clear();
+        var second = new AudioLibrary(data, cache);
+        var tone2 = second.Load("Audio/SE/Tone")!;
+        var loop2 = second.Load("Audio/BGM/Loop")!;
+
+        Assert.True(_log.Contains("audio loaded from cache: Audio/SE/Tone", LogLevel.Info));
+        Assert.True(_log.Contains("audio loaded from cache: Audio/BGM/Loop", LogLevel.Info));
+        Assert.DoesNotContain(_log.Lines, l => l.Message.StartsWith("audio rendered", StringComparison.Ordinal));
+        Assert.Equal(tone.Samples, tone2.Samples);
+        Assert.Equal(loop.Samples, loop2.Samples);
+        Assert.Equal((loop.LoopStart, loop.Channels, loop.SampleRate), (loop2.LoopStart, loop2.Channels, loop2.SampleRate));
+        Assert.Equal("Loop", loop2.Name);
+    }
+
+    [Fact]
+    public void Edited_data_is_rendered_again_instead_of_using_the_stale_cache()
+    {
+        string data = _dir.DataWith(("SE/Tone.json", Tone));
+        string cache = _dir.Combine("cache");
+        var before = new AudioLibrary(data, cache).Load("Audio/SE/Tone")!;
+
+        File.WriteAllText(Path.Combine(data, "Audio", "SE", "Tone.json"), Tone.Replace("440", "660", StringComparison.Ordinal));
+        _log.Clear();
+        var after = new AudioLibrary(data, cache).Load("Audio/SE/Tone")!;
+
+        Assert.Contains(_log.Lines, l => l.Message.StartsWith("audio rendered: Audio/SE/Tone", StringComparison.Ordinal));
+        Assert.NotEqual(before.Samples, after.Samples);
+        Assert.InRange(Levels.CrossingRate(after, 0.01, 0.1), 1300, 1340);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("flipped sample")]
+    [InlineData("garbage")]
+    public void A_damaged_cache_file_is_reported_and_the_clip_rendered_again(string damage)
+    {
+        string data = _dir.DataWith(("SE/Tone.json", Tone));
+        string cache = _dir.Combine("cache");
+        var good = new AudioLibrary(data, cache).Load("Audio/SE/Tone")!;
+        string file = Directory.GetFiles(cache, "*.clip").Single();
+        var bytes = File.ReadAllBytes(file);
+        bytes = damage switch
+        {
+            "truncated" => bytes[..(bytes.Length / 2)],
+            "flipped sample" => Flip(bytes, bytes.Length - 100),
+            _ => "not a clip at all"u8.ToArray(),
+        };
+        File.WriteAllBytes(file, bytes);
+
+        _log.Clear();
+        var clip = new AudioLibrary(data, cache).Load("Audio/SE/Tone");
+
+        Assert.NotNull(clip);
+        Assert.True(MemoryMarshal.AsBytes(good.Samples.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(clip.Samples.AsSpan())));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("audio cache damaged, rendering again: ", StringComparison.Ordinal));
+        // The fresh render replaced the damaged file.
+        _log.Clear();
+        new AudioLibrary(data, cache).Load("Audio/SE/Tone");
+        Assert.True(_log.Contains("audio loaded from cache: Audio/SE/Tone"));
+    }
+
+    [Fact]
+    public void Without_a_cache_folder_nothing_is_written()
+    {
+        string data = _dir.DataWith(("SE/Tone.json", Tone));
+        var lib = new AudioLibrary(data, null);
+        Assert.NotNull(lib.Load("Audio/SE/Tone"));
+        Assert.NotNull(lib.Load("Audio/SE/Tone"));
+        Assert.Equal(2, _log.Lines.Count(l => l.Message.StartsWith("audio rendered: Audio/SE/Tone", StringComparison.Ordinal)));
+        Assert.Single(Directory.GetFileSystemEntries(_dir.Path));
+    }
+
+    static byte[] Flip(byte[] b, int at)
+    {
+        b[at] ^= 0x40;
+        return b;
+    }
+}

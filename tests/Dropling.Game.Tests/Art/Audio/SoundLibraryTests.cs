@@ -1,0 +1,122 @@
+using System.Runtime.InteropServices;
+using Dropling.Game.Art.Audio;
+using Dropling.Platform;
+
+namespace Dropling.Game.Tests.Art.Audio;
+
+[Collection(RenderedLibraryCollection.Name)]
+public sealed class SoundLibraryTests(RenderedLibrary rendered)
+{
+    const double PeakLimit = 0.8912509; // −1 dBFS
+    const double EffectRmsFloorDb = -26;
+    const double MusicRmsFloorDb = -22;
+    const double NearSilence = 0.001;
+
+    /// Every name the screens and the run ask for, spelled exactly as they ask.
+    public static TheoryData<string> GameClips => new()
+    {
+        "Audio/BGM/contedefees_0124", "Audio/BGM/contedefees_0008", "Audio/BGM/contedefees_0130",
+        "Audio/BGM/Zemrin_-_02_-_Talvik_Theme",
+        "Audio/SE/Korrin 効果音 システム10", "Audio/SE/SELECT", "Audio/SE/Korrin 効果音 システム46",
+        "Audio/SE/Land", "Audio/SE/Drop", "Audio/SE/Hurt_2", "Audio/SE/Die", "Audio/SE/Korrin 効果音 ワンポイント07",
+        "Audio/SE/Hurt_0", "Audio/SE/Budda_small_bell", "Audio/SE/Click", "Audio/SE/UseMoney", "Audio/SE/blip03",
+        "Audio/SE/Korrin  マジカル21", "Audio/SE/Korrin 効果音 ワンポイント16", "Audio/SE/Korrin 効果音 ワンポイント05",
+        "Audio/SE/Explosion8", "Audio/SE/contedefees_0091",
+    };
+
+    public static TheoryData<string> AllClips => [.. new AudioLibrary().AllClipPaths];
+
+    public static TheoryData<string> Music
+    {
+        get
+        {
+            var d = new TheoryData<string>();
+            foreach (var p in new AudioLibrary().AllClipPaths)
+                if (p.StartsWith("Audio/BGM/", StringComparison.Ordinal)) d.Add(p);
+            return d;
+        }
+    }
+
+    public static TheoryData<string> OneShots
+    {
+        get
+        {
+            var d = new TheoryData<string>();
+            foreach (var p in new AudioLibrary().AllClipPaths)
+                if (p.StartsWith("Audio/SE/", StringComparison.Ordinal)) d.Add(p);
+            return d;
+        }
+    }
+
+    [Theory, MemberData(nameof(GameClips))]
+    public void Every_clip_the_game_plays_is_in_the_library_under_its_exact_name(string path)
+    {
+        Assert.Contains(path, rendered.Library.AllClipPaths);
+        var clip = rendered.Clips[path];
+        Assert.NotNull(clip);
+        Assert.Equal(path[(path.LastIndexOf('/') + 1)..], clip.Name);
+    }
+
+    [Fact]
+    public void The_shipped_data_renders_without_a_logged_problem()
+    {
+        foreach (var (level, message) in rendered.Log.Lines)
+            Assert.True(level == LogLevel.Info, message);
+        Assert.All(rendered.Clips.Values, Assert.NotNull);
+    }
+
+    [Theory, MemberData(nameof(AllClips))]
+    public void Clips_are_mastered_loud_enough_below_the_peak_limit_and_start_silently(string path)
+    {
+        var clip = rendered.Clips[path]!;
+        bool music = path.StartsWith("Audio/BGM/", StringComparison.Ordinal);
+        Assert.Equal(44100, clip.SampleRate);
+        Assert.InRange(Levels.Peak(clip), 0.25, PeakLimit + 1e-6);
+        Assert.True(Levels.Db(Levels.Rms(clip)) > (music ? MusicRmsFloorDb : EffectRmsFloorDb),
+            $"{path}: RMS {Levels.Db(Levels.Rms(clip)):F1} dBFS");
+        Assert.True(Levels.FrameMax(clip, 0) <= NearSilence, $"{path} starts on {Levels.FrameMax(clip, 0)}");
+    }
+
+    [Theory, MemberData(nameof(OneShots))]
+    public void Effects_are_short_mono_and_end_silently(string path)
+    {
+        var clip = rendered.Clips[path]!;
+        Assert.InRange(clip.Length, 0.02, 5);
+        Assert.Equal(0, clip.LoopStart);
+        Assert.True(Levels.FrameMax(clip, clip.Frames - 1) <= NearSilence, $"{path} ends on {Levels.FrameMax(clip, clip.Frames - 1)}");
+    }
+
+    [Theory, MemberData(nameof(Music))]
+    public void Music_loops_for_at_least_half_a_minute_after_an_intro(string path)
+    {
+        var clip = rendered.Clips[path]!;
+        Assert.Equal(2, clip.Channels);
+        Assert.InRange(clip.LoopStart, 1, clip.Frames - 1);
+        Assert.True((clip.Frames - clip.LoopStart) / (double)clip.SampleRate >= 30, $"{path}: loop of {(clip.Frames - clip.LoopStart) / 44100.0:F1} s");
+    }
+
+    [Theory, MemberData(nameof(Music))]
+    public void The_jump_back_to_the_loop_start_is_as_smooth_as_the_music_around_it(string path)
+    {
+        var clip = rendered.Clips[path]!;
+        int last = clip.Frames - 1, start = clip.LoopStart;
+        double seam = Levels.Step(clip, last, start);
+        // Playback goes last → start: that step must look like its neighbours, not like a click.
+        double around = Math.Max(Levels.Step(clip, last - 1, last), Levels.Step(clip, start, start + 1));
+        Assert.True(seam <= 3 * around + 0.005, $"{path}: seam step {seam:F4}, neighbouring steps {around:F4}");
+    }
+
+    [Fact]
+    public void Rendering_again_gives_the_same_samples_bit_for_bit()
+    {
+        var again = new AudioLibrary().LoadAll();
+        var paths = rendered.Library.AllClipPaths;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            var a = rendered.Clips[paths[i]]!;
+            var b = again[i]!;
+            Assert.Equal(a.LoopStart, b.LoopStart);
+            Assert.True(MemoryMarshal.AsBytes(a.Samples.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.Samples.AsSpan())), paths[i]);
+        }
+    }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dropling.Game.Art;
 using Dropling.Platform;
 using Dropling.Platform.Graphics;
 using Dropling.Platform.Physics;
@@ -7,10 +8,9 @@ namespace Dropling.Game.Gameplay;
 
 /// One platform of the shaft, re-used many times a run: each placement gives it a new type, and
 /// the type decides what a contact with the character does.
-public sealed class Floor : Behaviour, ITweenTarget
+public sealed class Floor : Behaviour
 {
     public const int Normal = 0, Spiked = 1, Spring = 2, Cloud = 3, ConveyorRight = 4, ConveyorLeft = 5;
-    const int ColliderGap = 1;
     const int MaxCountdowns = 8;
 
     public int Index;
@@ -110,7 +110,7 @@ public sealed class Floor : Behaviour, ITweenTarget
 
     void PlayHit(int anim)
     {
-        if (anim < Anims.Count) Anims[anim]?.Play("Hit");
+        if (anim < Anims.Count) Anims[anim]?.Play(ArtPaths.Floors.HitState);
     }
 
     void PayCoin()
@@ -163,7 +163,7 @@ public sealed class Floor : Behaviour, ITweenTarget
     public void HideCol2d()
     {
         if (Col2D is not null) Col2D.enabled = false;
-        RunTweens.Of(Engine).Value(this, ColliderGap, 0, 0, 0.5f);
+        Engine.Tweens.Value(0, 0, 0.5f).OnComplete(this, static f => f.ShowCol2d());
     }
 
     public void ShowCol2d()
@@ -184,11 +184,4 @@ public sealed class Floor : Behaviour, ITweenTarget
     }
 
     public bool GetHitType() => IsContinuous;
-
-    void ITweenTarget.TweenUpdate(int id, float value) { }
-
-    void ITweenTarget.TweenComplete(int id)
-    {
-        if (id == ColliderGap) ShowCol2d();
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dropling.Game.Art;
 using Dropling.Game.Audio;
 using Dropling.Game.Online;
 using Dropling.Game.Progression;
@@ -13,9 +14,9 @@ namespace Dropling.Game.Gameplay;
 /// The character steered down the shaft. Gravity pulls its body down and floors carry it up; the
 /// player only shifts it sideways, by moving its position on every physics step. It owns the hit
 /// points and counts the run's events for the achievements.
-public sealed class PlayerControl : Behaviour, ITweenTarget
+public sealed class PlayerControl : Behaviour
 {
-    const int HurtTimer = 1, HurtFlash = 2, RevivalTimer = 3;
+    const string FlashValue = ArtPaths.Players.FlashValue;
 
     public int ID;
     public TextMesh? Txt;
@@ -60,7 +61,7 @@ public sealed class PlayerControl : Behaviour, ITweenTarget
         HP = MaxHP;
         GameUI.instance?.DisplayHP(HP);
         gameObject.Position = Vector3.Zero;
-        Render?.SetFloat("_FlashValue", 0);
+        Flash = 0;
         Play();
     }
 
@@ -221,12 +222,18 @@ public sealed class PlayerControl : Behaviour, ITweenTarget
         // Death does not cut the hurt short: the flash and timers below still run.
         if (HP <= 0) Die();
         ShowHP();
-        Anim?.Play("Hurt");
+        Anim?.Play(ArtPaths.Players.HurtState);
         SEManager.instance?.PlayAudio("Hurt_2");
+        // Both run whether or not the run is running, and on after a death.
         IsHurt = true;
-        var tweens = RunTweens.Of(Engine);
-        tweens.Value(this, HurtTimer, 0, 1, 0.15f);
-        tweens.Value(this, HurtFlash, 1, 0, 0.2f);
+        Engine.Tweens.Timer(0.15f).OnComplete(this, static p => p.IsHurt = false);
+        Flash = 1;
+        Engine.Tweens.To(this, static p => p.Flash, static (p, v) => p.Flash = v, 0f, 0.2f)
+            .SetTarget(this)
+            .OnComplete(this, static p =>
+            {
+                if (p.Col2d is not null) p.Col2d.enabled = true;
+            });
         NOHURT_Value += 1;
     }
 
@@ -256,33 +263,19 @@ public sealed class PlayerControl : Behaviour, ITweenTarget
         RevivalObj?.SetActive(true);
         RevivalEffect?.Play();
         SEManager.instance?.PlayAudio("Korrin 効果音 ワンポイント07");
-        RunTweens.Of(Engine).Value(this, RevivalTimer, 0, 1, 0.5f);
+        Engine.Tweens.Timer(0.5f).OnComplete(this, static p => p.RevivalObj?.SetActive(false));
+    }
+
+    /// The sprite's "_FlashValue": 0 plain, 1 fully white.
+    float Flash
+    {
+        get => Render?.GetFloat(FlashValue) ?? 0;
+        set => Render?.SetFloat(FlashValue, value);
     }
 
     void ShowHP()
     {
         if (Txt is not null) Txt.text = NumberText.Of(HP);
-    }
-
-    void ITweenTarget.TweenUpdate(int id, float value)
-    {
-        if (id == HurtFlash) Render?.SetFloat("_FlashValue", value);
-    }
-
-    void ITweenTarget.TweenComplete(int id)
-    {
-        switch (id)
-        {
-            case HurtTimer:
-                IsHurt = false;
-                break;
-            case HurtFlash:
-                if (Col2d is not null) Col2d.enabled = true;
-                break;
-            case RevivalTimer:
-                RevivalObj?.SetActive(false);
-                break;
-        }
     }
 
     // --- contacts --------------------------------------------------------------------------

@@ -27,18 +27,23 @@ public static class RunSetup
         engine.LoadScene(SceneName);
     }
 
+    /// The shaft, the managers of the profile, tables and pages, the music and effects, and
+    /// stand-ins for what is not built yet; the run starts as soon as the shaft is laid out.
     public static Shaft Build(Scene scene, bool autoplay)
     {
         var shaft = ShaftScene.Build(scene);
+        var managers = scene.Add("Managers");
+        FrameworkScene.Build(scene, managers, scene.Engine.Service<GameSettings>());
+        AudioSceneContent.Build(scene, managers);
         AddStandIns(scene, shaft);
         scene.Add("QuickRun").With(new QuickRun { Game = shaft.Game, Floors = shaft.Floors });
         if (autoplay) scene.Add("Autopilot").With(new Autopilot { Shaft = shaft });
         return shaft;
     }
 
-    /// The managers the run calls that other parts of the game provide, each added only when the
-    /// scene has none: the page, profile, achievement, sound and ad managers, the coin pool and
-    /// a small display of level, coins and hit points.
+    /// The managers the run calls, each added only when the scene has none: the page, profile,
+    /// achievement and effect managers as they are, and stand-ins for the ad manager, the coin
+    /// pool and the HUD until those are built.
     public static void AddStandIns(Scene scene, Shaft shaft)
     {
         var managers = scene.Add("StandIns");
@@ -49,13 +54,15 @@ public static class RunSetup
         if (scene.FindComponent<OpenmediationManager>() is null) scene.Add("OpenmediationManager", managers).With(new OpenmediationManager());
         if (scene.FindComponent<MoneyPool>() is null)
         {
-            var coinSprite = ShaftArt.Sprite(scene.Engine.Resources, ShaftArt.Coin, ShaftArt.CoinStandIn);
+            var res = scene.Engine.Resources;
+            var coinSprite = ShaftArt.Sprite(res, ShaftArt.Coin, ShaftArt.CoinStandIn);
+            var coinAnimator = ShaftArt.Animator(res, ShaftArt.CoinAnimator);
             var coins = scene.Add("Coins", managers);
             var template = new Template("Coin", (s, parent) =>
             {
                 var coin = s.Add("MoneyObj", parent);
                 var render = new SpriteRenderer { sprite = coinSprite, sortingOrder = 4 };
-                s.Add("Render", coin).With(render);
+                s.Add("Render", coin).With(render).With(new Animator { runtimeAnimatorController = coinAnimator });
                 coin.Add(new MoneyObj { Render = render });
                 return coin.Hidden();
             });

@@ -1,54 +1,61 @@
 using System.Numerics;
+using Dropling.Game.Art;
 using Dropling.Platform;
+using Dropling.Platform.Animation;
 using Dropling.Platform.Graphics;
 
 namespace Dropling.Game.Scenes;
 
-/// Where the shaft's pictures and animations come from, in one place. A picture missing from the
-/// resources is logged once (by the resources) and replaced by a flat stand-in drawn here, so the
-/// run stays playable and readable without its art.
+/// Where the shaft's pictures and animations come from: the game's art, by the paths of
+/// ArtPaths. A picture missing from the resources is logged once (by the resources) and replaced
+/// by a flat stand-in drawn here, so the run stays playable and readable without it.
 public static class ShaftArt
 {
-    public const float PixelsPerUnit = 32;
+    public const float PixelsPerUnit = ArtLibrary.PixelsPerUnit;
 
-    public static readonly string[] FloorSprites =
-    [
-        "GameSprites/Floors/Normal", "GameSprites/Floors/Spike", "GameSprites/Floors/Spring",
-        "GameSprites/Floors/Cloud", "GameSprites/Floors/ConveyorRight", "GameSprites/Floors/ConveyorLeft",
-    ];
+    public static IReadOnlyList<string> FloorSprites => ArtPaths.Floors.ByType;
 
-    /// Animated looks by floor type; the plain and spiked floors have none.
+    /// Animated looks by floor type: the spring and the cloud play "Hit" on a landing.
     public static readonly string?[] FloorAnimators =
-    [
-        null, null, "GameSprites/Floors/Animator/Spring", "GameSprites/Floors/Animator/Cloud",
-        "GameSprites/Floors/Animator/ConveyorRight", "GameSprites/Floors/Animator/ConveyorLeft",
-    ];
+        [null, null, ArtPaths.Floors.SpringAnimator, ArtPaths.Floors.CloudAnimator, null, null];
 
-    public const string Wall = "GameSprites/Shaft/Wall";
-    public const string Background = "GameSprites/Shaft/Bg";
-    public const string TopTrap = "GameSprites/Shaft/TopTrap";
-    public const string Coin = "GameSprites/Coin";
-    public const string JoystickBase = "GameSprites/Controls/JoystickBase";
-    public const string JoystickKnob = "GameSprites/Controls/JoystickKnob";
-    public const string TouchLeft = "GameSprites/Controls/TouchLeft";
-    public const string TouchRight = "GameSprites/Controls/TouchRight";
-    public const string RevivalGlow = "GameSprites/Effects/Revival";
+    /// The belts laid over the two conveyors, which scroll while the run is running.
+    public static readonly string?[] FloorBelts = [null, null, null, null, ArtPaths.Floors.BeltRight, ArtPaths.Floors.BeltLeft];
+
+    public const string WallLeft = ArtPaths.Shaft.WallLeft;
+    public const string WallRight = ArtPaths.Shaft.WallRight;
+    public const string Background = ArtPaths.Shaft.Background;
+    public const string TopTrap = ArtPaths.Shaft.Trap;
+    public const string Coin = ArtPaths.Effects.Coin;
+    public const string CoinAnimator = ArtPaths.Effects.CoinAnimator;
+    public const string SmokeParticle = ArtPaths.Effects.ParticlePuff;
+    public const string JumpParticle = ArtPaths.Effects.ParticleStar;
+    public const string RevivalParticle = ArtPaths.Effects.ParticleDot;
+    public const string RevivalGlow = ArtPaths.Effects.Revival;
+    public const string RevivalAnimator = ArtPaths.Effects.RevivalAnimator;
+    public const string JoystickBase = ArtPaths.Hud.JoystickBase;
+    public const string JoystickKnob = ArtPaths.Hud.JoystickKnob;
+    public const string TouchLeft = ArtPaths.Hud.TouchLeft;
+    public const string TouchRight = ArtPaths.Hud.TouchRight;
 
     /// The character of row `skin`: its standing picture and its in-shaft animation.
-    public static string PlayerSprite(int skin) => "Players/Row/" + skin + "/Idle/S1";
-    public static string PlayerAnimator(int skin) => "Players/Sprite/Animator/" + skin;
+    public static string PlayerSprite(int skin) => ArtPaths.Players.Icon(skin);
+    public static string PlayerAnimator(int skin) => ArtPaths.Players.SpriteAnimator(skin);
 
     public static Sprite Sprite(Resources resources, string path, Func<Sprite> standIn) =>
         resources.LoadSprite(path) ?? standIn();
 
+    public static Sprite? OptionalSprite(Resources resources, string? path) =>
+        path is null ? null : resources.LoadSprite(path);
+
     public static IAnimatorController? Animator(Resources resources, string? path) =>
-        path is null ? null : resources.Load<IAnimatorController>(path);
+        path is null ? null : resources.Load<AnimatorController>(path);
 
     // --- stand-in pictures ------------------------------------------------------------------
 
     static readonly Color Clear = new(0, 0, 0, 0);
 
-    static Sprite Paint(string name, int w, int h, Vector2 pivot, Func<int, int, Color> pixel)
+    static Sprite Paint(string name, int w, int h, Vector2 pivot, Func<int, int, Color> pixel, bool repeat = false)
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
@@ -58,7 +65,7 @@ public static class ShaftArt
                 int i = (y * w + x) * 4;
                 px[i] = (byte)(c.r * 255); px[i + 1] = (byte)(c.g * 255); px[i + 2] = (byte)(c.b * 255); px[i + 3] = (byte)(c.a * 255);
             }
-        return new Sprite(name, new Texture("stand-in " + name, w, h, px), new RectI(0, 0, w, h), pivot, PixelsPerUnit);
+        return new Sprite(name, new Texture("stand-in " + name, w, h, px) { Repeat = repeat }, new RectI(0, 0, w, h), pivot, PixelsPerUnit);
     }
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -88,17 +95,19 @@ public static class ShaftArt
     {
         bool mortar = y % 8 == 0 || (x + (y / 8 % 2) * 4) % 8 == 0;
         return mortar ? new Color(0.22f, 0.16f, 0.14f) : new Color(0.45f, 0.3f, 0.24f);
-    });
+    }, repeat: true);
 
-    public static Sprite BackgroundStandIn() => Paint("background", 60, 320, Centre, (x, y) =>
+    /// Dark columns with faint joints; nothing varies from top to bottom but the joints, so the
+    /// scrolling texture wraps without a seam.
+    public static Sprite BackgroundStandIn() => Paint("background", 180, 160, Centre, (x, y) =>
     {
-        float shade = 0.09f + 0.05f * y / 320f;
         bool column = x % 20 is 0 or 1;
-        return column ? new Color(shade + 0.03f, shade + 0.04f, shade + 0.09f) : new Color(shade, shade + 0.01f, shade + 0.06f);
-    });
+        bool joint = y % 40 == 0 && !column;
+        return column ? new Color(0.13f, 0.15f, 0.21f) : joint ? new Color(0.1f, 0.11f, 0.17f) : new Color(0.09f, 0.1f, 0.15f);
+    }, repeat: true);
 
-    /// 164 × 10: a dark beam with teeth pointing down.
-    public static Sprite TopTrapStandIn() => Paint("top trap", 164, 10, Centre, (x, y) => y < 3
+    /// 180 × 10, pivot at the top edge: a dark beam with teeth pointing down.
+    public static Sprite TopTrapStandIn() => Paint("top trap", 180, 10, new Vector2(0.5f, 1), (x, y) => y < 3
         ? new Color(0.25f, 0.25f, 0.3f)
         : (Math.Abs(x % 6 - 2.5f) < (9.5f - y) * 0.4f ? new Color(0.85f, 0.85f, 0.9f) : Clear));
 

@@ -48,6 +48,8 @@ public static class ShaftScene
     public const float DieHitY = -5.9f;
     /// Vertical room between rows: the character fits under the floor above with some air.
     public const float Space = 0.96f;
+    /// Length of the wall and background strips, from the view's top edge down.
+    public const float WallLength = 12.5f;
     /// Twelve rows span the view and reach below the boundary, where new floors appear.
     public const int FloorCount = 12;
     public static readonly float[] SpawnX = [-1.8f, -1.2f, -0.6f, 0f, 0.6f, 1.2f, 1.8f];
@@ -62,24 +64,27 @@ public static class ShaftScene
         var cam = new Camera { backgroundColor = new Color(0.06f, 0.07f, 0.12f) };
         scene.Add("Main Camera", tag: "MainCamera").At(0, 0, -10).With(cam).With(new fix_camera { camera = cam });
 
+        // The background and the walls repeat every five units; drawn from the top edge down past
+        // the boundary so a taller screen is covered too.
         var bg = new SpriteRenderer
         {
             sprite = ShaftArt.Sprite(res, ShaftArt.Background, ShaftArt.BackgroundStandIn),
-            drawSize = new Vector2(ViewHalfWidth * 2, 10),
+            drawSize = new Vector2(ViewHalfWidth * 2, WallLength),
             sortingOrder = -20,
         };
-        scene.Add("Bg").At(0, 0, 1).With(bg);
+        scene.Add("Bg").At(0, ViewTop - WallLength / 2, 1).With(bg);
 
-        var wells = BuildWalls(scene, ShaftArt.Sprite(res, ShaftArt.Wall, ShaftArt.WallStandIn));
+        var wells = BuildWalls(scene, res);
 
         var trapSprite = new SpriteRenderer
         {
             sprite = ShaftArt.Sprite(res, ShaftArt.TopTrap, ShaftArt.TopTrapStandIn),
-            drawSize = new Vector2(InnerHalfWidth * 2, TrapHeight),
+            drawSize = new Vector2(ViewHalfWidth * 2, TrapHeight),
             sortingOrder = 9,
         };
-        var trap = scene.Add("TopTrap", tag: "TopTrap").At(0, ViewTop - TrapHeight / 2)
-            .With(new BoxCollider2D(InnerHalfWidth * 2, TrapHeight)).With(trapSprite);
+        // Its pivot is the top edge of the view.
+        var trap = scene.Add("TopTrap", tag: "TopTrap").At(0, ViewTop)
+            .With(new BoxCollider2D(ViewHalfWidth * 2, TrapHeight) { offset = new Vector2(0, -TrapHeight / 2) }).With(trapSprite);
         var dieHit = scene.Add("DieHit", tag: "DieHit").At(0, DieHitY).With(new BoxCollider2D(10, 0.2f));
         var topPos = scene.Add("TopPos").At(0, TopPosY);
 
@@ -127,25 +132,31 @@ public static class ShaftScene
         };
     }
 
-    /// Three five-unit segments a side (the texture scrolls by its own height), and one tall
-    /// frictionless collider a side so the character slides down a wall it walks into.
-    static SpriteRenderer[] BuildWalls(Scene scene, Sprite wall)
+    /// One repeating strip a side, and one tall frictionless collider a side so the character
+    /// slides down a wall it walks into.
+    static SpriteRenderer[] BuildWalls(Scene scene, Platform.Resources res)
     {
         var group = scene.Add("Wells");
-        var list = new List<SpriteRenderer>(6);
-        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        var list = new SpriteRenderer[2];
+        for (int i = 0; i < 2; i++)
         {
+            float side = i == 0 ? -1 : 1;
             float x = side * (ViewHalfWidth - WallWidth / 2);
-            for (int k = 0; k < 3; k++)
+            var path = i == 0 ? ShaftArt.WallLeft : ShaftArt.WallRight;
+            var sprite = res.LoadSprite(path);
+            var r = new SpriteRenderer
             {
-                var r = new SpriteRenderer { sprite = wall, drawSize = new Vector2(WallWidth, 5), sortingOrder = 8, flipX = side > 0 };
-                scene.Add("Well" + list.Count, group).At(x, 2.5f - 5 * k).With(r);
-                list.Add(r);
-            }
+                sprite = sprite ?? ShaftArt.WallStandIn(),
+                drawSize = new Vector2(WallWidth, WallLength),
+                flipX = sprite is null && side > 0,
+                sortingOrder = 8,
+            };
+            scene.Add("Well" + i, group).At(x, ViewTop - WallLength / 2).With(r);
+            list[i] = r;
             scene.Add(side < 0 ? "WallLeft" : "WallRight", tag: "Wall").At(x, 0)
                 .With(new BoxCollider2D(WallWidth, 40) { friction = 0 });
         }
-        return [.. list];
+        return list;
     }
 
     static List<Floor> BuildFloors(Scene scene, SceneObject group)
@@ -153,11 +164,13 @@ public static class ShaftScene
         var res = scene.Engine.Resources;
         var looks = new Sprite[6];
         var controllers = new IAnimatorController?[6];
+        var belts = new Sprite?[6];
         for (int t = 0; t < 6; t++)
         {
             int type = t;
             looks[t] = ShaftArt.Sprite(res, ShaftArt.FloorSprites[t], () => ShaftArt.FloorStandIn(type));
             controllers[t] = ShaftArt.Animator(res, ShaftArt.FloorAnimators[t]);
+            belts[t] = ShaftArt.OptionalSprite(res, ShaftArt.FloorBelts[t]);
         }
         var floors = new List<Floor>(FloorCount);
         for (int i = 0; i < FloorCount; i++)
@@ -176,6 +189,13 @@ public static class ShaftScene
                     anim = new Animator { runtimeAnimatorController = controllers[t] };
                     look.Add(anim);
                 }
+                if (belts[t] is { } belt)
+                {
+                    // Over the belt of the conveyor picture: 36 px wide, its middle half a pixel up.
+                    var beltRender = new SpriteRenderer { sprite = belt, drawSize = belt.WorldSize, sortingOrder = 1 };
+                    scene.Add("Belt", look).At(0, 0.5f / ShaftArt.PixelsPerUnit).With(beltRender)
+                        .With(new ConveyorBelt { Belt = beltRender, Direction = t == Floor.ConveyorRight ? 1 : -1 });
+                }
                 look.SetActive(t == 0);
                 typeList.Add(look);
                 anims.Add(anim);
@@ -193,6 +213,9 @@ public static class ShaftScene
         var rb = new Rigidbody2D { gravityScale = 0.4f, mass = 1 };
         var col = new BoxCollider2D(PlayerWidth, PlayerHeight) { offset = new Vector2(0, PlayerHeight / 2), friction = 0 };
         var render = new SpriteRenderer { sprite = ShaftArt.Sprite(res, ShaftArt.PlayerSprite(skin), ShaftArt.PlayerStandIn), sortingOrder = 5 };
+        var puff = ShaftArt.OptionalSprite(res, ShaftArt.SmokeParticle);
+        var star = ShaftArt.OptionalSprite(res, ShaftArt.JumpParticle);
+        var dot = ShaftArt.OptionalSprite(res, ShaftArt.RevivalParticle);
         var anim = new Animator { runtimeAnimatorController = ShaftArt.Animator(res, ShaftArt.PlayerAnimator(skin)) };
         var obj = scene.Add("Player", tag: "Player").With(rb).With(col).With(render).With(anim);
 
@@ -200,24 +223,28 @@ public static class ShaftScene
         scene.Add("HP", obj).At(0, 0.85f).With(txt);
         var smoke = new ParticleEmitter(12)
         {
+            sprite = puff,
             burstCount = 6, lifetime = 0.35f, speedMin = 0.3f, speedMax = 0.8f, spreadDegrees = 140,
             startSize = 0.12f, endSize = 0.03f, color = new Color(0.9f, 0.9f, 0.95f, 0.8f), sortingOrder = 6,
         };
         scene.Add("SmokeEffect", obj).With(smoke);
         var jump = new ParticleEmitter(16)
         {
+            sprite = star,
             burstCount = 10, lifetime = 0.4f, speedMin = 0.8f, speedMax = 1.6f, spreadDegrees = 90, directionDegrees = -90,
             startSize = 0.1f, endSize = 0.02f, color = new Color(0.6f, 1f, 0.5f, 0.9f), sortingOrder = 6,
         };
         scene.Add("JumpEffect", obj).With(jump);
         var revival = new ParticleEmitter(24)
         {
+            sprite = dot,
             burstCount = 20, lifetime = 0.6f, speedMin = 0.5f, speedMax = 1.2f,
             startSize = 0.15f, endSize = 0.02f, color = new Color(1f, 1f, 0.6f, 1f), sortingOrder = 6,
         };
         scene.Add("RevivalEffect", obj).At(0, 0.3f).With(revival);
         var glow = new SpriteRenderer { sprite = ShaftArt.Sprite(res, ShaftArt.RevivalGlow, ShaftArt.RevivalGlowStandIn), sortingOrder = 4 };
-        var revivalObj = scene.Add("RevivalObj", obj).At(0, 0.3f).With(glow).Hidden();
+        var revivalObj = scene.Add("RevivalObj", obj).With(glow)
+            .With(new Animator { runtimeAnimatorController = ShaftArt.Animator(res, ShaftArt.RevivalAnimator) }).Hidden();
 
         var player = new PlayerControl
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dropling.Platform;
 using Dropling.Platform.Graphics;
+using Dropling.Platform.Tweens;
 
 namespace Dropling.Game.Gameplay;
 
@@ -8,38 +9,22 @@ namespace Dropling.Game.Gameplay;
 /// it was placed, then hides and adds one coin to the run.
 public sealed class MoneyObj : Behaviour
 {
-    const float RiseTime = 0.5f, RiseHeight = 0.75f;
-
     public SpriteRenderer? Render;
-    Vector3 _start;
-    float _elapsed = -1;
 
     public void Init()
     {
-        _elapsed = -1;
+        gameObject.KillTweens();
         gameObject.LocalScale = Vector3.One;
         gameObject.SetActive(true);
     }
 
-    public void Move()
-    {
-        _start = gameObject.Position;
-        _elapsed = 0;
-    }
-
-    protected override void Frame()
-    {
-        if (_elapsed < 0) return;
-        _elapsed += Engine.DeltaTime;
-        float t = Math.Min(1, _elapsed / RiseTime);
-        // out-sine: quick start, gentle arrival
-        gameObject.Position = _start + new Vector3(0, RiseHeight * MathF.Sin(t * MathF.PI / 2), 0);
-        if (t >= 1) AddMoney();
-    }
+    public void Move() =>
+        gameObject.TweenPosition(gameObject.Position + new Vector3(0, 0.75f, 0), 0.5f)
+            .SetEase(Ease.OutSine)
+            .OnComplete(this, static c => c.AddMoney());
 
     public void AddMoney()
     {
-        _elapsed = -1;
         gameObject.SetActive(false);
         GameManager.instance?.AddMoney(1);
     }

@@ -118,8 +118,11 @@ public sealed class PlayerTests
         fx.Player.Hurt(1);
         Assert.Equal(1f, render.GetFloat("_FlashValue"));
         fx.Engine.Frame(6);
-        Assert.InRange(render.GetFloat("_FlashValue"), 0.4f, 0.6f);
-        fx.Engine.Frame(7);
+        float half = render.GetFloat("_FlashValue");
+        Assert.InRange(half, 0.05f, 0.6f);
+        fx.Engine.Frame(3);
+        Assert.InRange(render.GetFloat("_FlashValue"), 0.001f, half);
+        fx.Engine.Frame(4);
         Assert.Equal(0f, render.GetFloat("_FlashValue"));
         Assert.Equal((11, 1, 1), (fx.Player.HP, fx.Player.NOHURT_Value, fx.Player.HURTHP_Value));
         Assert.Equal("11", fx.Player.Txt!.text);

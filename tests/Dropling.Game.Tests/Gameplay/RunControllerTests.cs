@@ -142,7 +142,7 @@ public sealed class RunControllerTests
     public void Coins_picked_up_stay_in_the_run_until_banked_by_GetMoney()
     {
         var fx = new RunFixture();
-        var profile = fx.Engine.Scene.FindComponent<Progression.PlayerManager>()!;
+        var profile = fx.Engine.Scene.FindComponent<Dropling.Game.Progression.PlayerManager>()!;
         fx.Game.AddMoney(1);
         fx.Game.AddMoney(1);
         fx.Game.AddMoney(0);

@@ -17,7 +17,11 @@ sealed class RunFixture
     public RunFixture(int seed = 1, int? controlMode = null, bool autopilot = false, Action<Scene, Shaft>? extra = null)
     {
         if (controlMode is int mode) Preferences.SetInt("Control_Mode", mode);
-        Engine = new Engine(new EngineServices { Log = Log, Preferences = Preferences, Seed = seed });
+        var resources = new Resources();
+        // The game's own tables, as the boot registers them; pictures and sounds stay missing,
+        // so the run also shows it copes without them.
+        Dropling.Game.Progression.TextAssetLoader.Register(resources);
+        Engine = new Engine(new EngineServices { Log = Log, Preferences = Preferences, Seed = seed, Resources = resources });
         Shaft? built = null;
         Engine.RegisterScene("Play", scene =>
         {
@@ -36,7 +40,7 @@ sealed class RunFixture
     public PlayerControl Player => Shaft.Player;
     public Vector2 PlayerPos => Player.gameObject.Position2;
     /// The profile's count of floor contacts: goes up on every landing and every bump.
-    public int Contacts => Engine.Scene.FindComponent<Progression.PlayerManager>()!.m_Data.Hit - _contactsAtPlay;
+    public int Contacts => Engine.Scene.FindComponent<Dropling.Game.Progression.PlayerManager>()!.m_Data.Hit - _contactsAtPlay;
     int _contactsAtPlay;
 
     /// Lets the character settle on the start floor, then starts the run.
@@ -44,7 +48,7 @@ sealed class RunFixture
     {
         Engine.Frame(settleFrames);
         Game.Play();
-        _contactsAtPlay = Engine.Scene.FindComponent<Progression.PlayerManager>()!.m_Data.Hit;
+        _contactsAtPlay = Engine.Scene.FindComponent<Dropling.Game.Progression.PlayerManager>()!.m_Data.Hit;
         return this;
     }
 

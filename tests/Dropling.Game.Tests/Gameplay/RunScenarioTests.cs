@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dropling.Game.Art;
 using Dropling.Game.Gameplay;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
@@ -41,7 +42,7 @@ public sealed class RunScenarioTests
         Assert.True(fx.Player.HURTHP_Value > 0 || fx.PlayerPos.Y < -5, "died of hurts or by falling out");
         Assert.Equal(1, fx.Preferences.GetInt("Interstitial_Num"));
         Assert.Equal(1, fx.Log.Count("角色死亡"));
-        Assert.Empty(UnexpectedErrors(fx.Log));
+        Assert.Equal([], UnexpectedErrors(fx.Log));
 
         // Nothing moves after the end.
         var floorY = fx.Floors.Floors[0].gameObject.Position.Y;
@@ -130,7 +131,7 @@ public sealed class RunScenarioTests
         fx.Engine.Frame(30);
         Assert.True(fx.PlayerPos.X > x + 0.2f);
         Assert.Equal(GameManager.StateRunning, fx.Game.GameStatus);
-        Assert.Empty(UnexpectedErrors(fx.Log));
+        Assert.Equal([], UnexpectedErrors(fx.Log));
     }
 
     [Fact]
@@ -138,7 +139,7 @@ public sealed class RunScenarioTests
     {
         var fx = new RunFixture(autopilot: true).Play();
         fx.Engine.Frame(60 * 20);
-        foreach (var path in new[] { "GameSprites/Floors/Normal", "GameSprites/Floors/Animator/Spring", "Players/Sprite/Animator/0" })
+        foreach (var path in new[] { ArtPaths.Floors.Normal, ArtPaths.Floors.SpringAnimator, ArtPaths.Players.SpriteAnimator(0) })
             Assert.Equal(1, fx.Log.Count("resource not found: " + path));
         Assert.All(fx.Floors.Floors, f => Assert.NotNull(f.Type_List[f.GetType()].Get<Platform.Graphics.SpriteRenderer>()!.sprite));
         Assert.NotNull(fx.Player.Render!.sprite);

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using Dropling.Game.Audio;
 using Dropling.Game.Gameplay;
 using Dropling.Game.Scenes;
 using Dropling.Platform;
+using Dropling.Platform.Audio;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -17,11 +19,9 @@ namespace Dropling.Bench;
 /// run is the same one, without the autopilot's own thinking in the figure. One physics step per
 /// frame (a 0.02 s clock), so each timed frame is one step with its frame pass.
 ///
-/// Aether allocates inside its own step, in its time-of-impact pass (World.SolveTOI makes a
-/// DistanceProxy, with a vertex array, per candidate contact), by an amount that depends on what
-/// is touching what. So the allocation is counted twice: as it is, for both the run and the
-/// bare world, and with that pass switched off in both, where Aether allocates nothing and what
-/// is left is ours; the second is the figure.
+/// Allocation is counted on the runs that follow a first one in the same scene, the first having
+/// met every kind of event once (first sounds, pools growing to size), as in steady play, net of
+/// what a bare Aether world with the same bodies allocates in as many steps.
 public static class RunMeasure
 {
     const int Seeds = 50;
@@ -46,16 +46,8 @@ public static class RunMeasure
         Array.Sort(runTimes);
         Array.Sort(bareTimes);
         double runUs = runTimes[1], bareUs = bareTimes[1];
-        double ownBytes, bareOwnBytes;
-        int ownSteps;
-        bool continuous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
-        try
-        {
-            nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-            (ownBytes, ownSteps) = CountAutopilotRun(seed);
-            bareOwnBytes = TimeBarePhysics(ownSteps).BytesPerStep;
-        }
-        finally { nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous; }
+        var (ownBytes, ownSteps) = CountAutopilotRun(seed);
+        double bareOwnBytes = TimeBarePhysics(ownSteps).BytesPerStep;
         int median = BotMedianLevel();
         var inv = CultureInfo.InvariantCulture;
         double netAlloc = Math.Max(0, ownBytes - bareOwnBytes);
@@ -65,9 +57,9 @@ public static class RunMeasure
         output.WriteLine("run-step-vs-bare-physics: " + (runUs / bareUs).ToString("F2", inv));
         output.WriteLine("bot-median-level: " + median.ToString(inv));
         output.WriteLine("# " + steps.ToString(inv) + " steps timed on seed " + seed.ToString(inv)
-            + "; allocation as is: run " + runBytes.ToString("F1", inv) + " B/step, bare world " + bareBytes.ToString("F1", inv)
-            + " B/step; without Aether's time-of-impact pass: run " + ownBytes.ToString("F2", inv) + " B/step over "
-            + ownSteps.ToString(inv) + " steps, bare world " + bareOwnBytes.ToString("F2", inv) + " B/step");
+            + "; allocation: later runs " + ownBytes.ToString("F2", inv) + " B/step over " + ownSteps.ToString(inv)
+            + " steps, bare world " + bareOwnBytes.ToString("F2", inv) + " B/step (replayed run " + runBytes.ToString("F2", inv)
+            + ", bare " + bareBytes.ToString("F2", inv) + ")");
         output.WriteLine("# bot over seeds 1-" + Seeds.ToString(inv) + ", runs capped at " + (StepCap / 50).ToString(inv) + " s of running");
     }
 
@@ -78,13 +70,37 @@ public static class RunMeasure
         public void Write(LogLevel level, string message) { }
     }
 
+    /// No sound card, and no record of what played either: a recording device's list would grow.
+    sealed class SilentAudio : IAudioDevice
+    {
+        public bool IsReady => false;
+        public void Play(AudioSource source) { }
+        public void Stop(AudioSource source) { }
+        public bool IsPlaying(AudioSource source) => false;
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) { }
+        public void Update() { }
+    }
+
+    /// The game's pictures, tables and sounds, made once per thread and shared by its runs.
+    [ThreadStatic] static Resources? _resources;
+
+    static Resources GameResources()
+    {
+        if (_resources is not null) return _resources;
+        var r = new Resources();
+        Game.Progression.TextAssetLoader.Register(r);
+        new Game.Art.ArtLibrary().RegisterWith(r);
+        r.Register(new Game.Art.Audio.AudioLibrary().Load);
+        return _resources = r;
+    }
+
     /// Plays back a recorded "Horizontal" axis, one value per running physics step, from the
     /// same place in the step as the autopilot that chose it.
     sealed class AxisReplay(float?[] axis, GameManager game) : Behaviour
     {
         int _step;
 
-        protected internal override void PhysicsStep()
+        protected override void PhysicsStep()
         {
             if (game.GameStatus != GameManager.StateRunning) return;
             Engine.Input.AxisOverride = _step < axis.Length ? axis[_step++] : 0;
@@ -93,11 +109,16 @@ public static class RunMeasure
 
     static (Engine Engine, Shaft Shaft) NewRun(int seed, Func<Shaft, Behaviour> driver)
     {
-        var engine = new Engine(new EngineServices { Seed = seed, Log = new NullLog(), Clock = new ManualClock { FrameLength = 0.02f } });
+        var engine = new Engine(new EngineServices
+        {
+            Seed = seed, Log = new NullLog(), Clock = new ManualClock { FrameLength = 0.02f },
+            Resources = GameResources(), Audio = new SilentAudio(),
+        });
         Shaft? shaft = null;
         engine.RegisterScene(RunSetup.SceneName, scene =>
         {
             shaft = ShaftScene.Build(scene);
+            AudioSceneContent.Build(scene, scene.Add("Audio"));
             RunSetup.AddStandIns(scene, shaft);
             scene.Add("Driver").With(driver(shaft));
         });
@@ -150,25 +171,32 @@ public static class RunMeasure
         return (sw.Elapsed.TotalMicroseconds / steps, (double)bytes / steps, steps);
     }
 
-    /// Bytes per step of the second autopilot run of a scene, the first having met every kind of
-    /// event once, as steady play does (the bot allocates nothing per step either, so all of it is
-    /// the run's).
+    /// Bytes per step of autopilot runs that follow a first one in the same scene, the first
+    /// having met every kind of event once (first sounds, pools growing to size), as steady play
+    /// does. Runs are started over until StepCap running steps are counted; the bot allocates
+    /// nothing per step either, so all of it is the run's.
     static (double BytesPerStep, int Steps) CountAutopilotRun(int seed)
     {
         var (engine, shaft) = NewRun(seed, s => new Autopilot { Shaft = s });
         for (int i = 0; i < StepCap && shaft.Game.GameStatus == GameManager.StateRunning; i++) engine.Frame();
-        shaft.Game.Init();
-        shaft.Game.Play();
-        for (int i = 0; i < WarmSteps; i++) engine.Frame();
         int steps = 0;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        while (steps < StepCap && shaft.Game.GameStatus == GameManager.StateRunning)
+        long bytes = 0;
+        while (steps < StepCap)
         {
-            engine.Frame();
-            steps++;
+            shaft.Game.Init();
+            shaft.Game.Play();
+            // The frame a run ends in is the end of a run, not steady play (pages open, the
+            // achievements are told, the death is counted): it is left out.
+            while (steps < StepCap)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Frame();
+                if (shaft.Game.GameStatus != GameManager.StateRunning) break;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                steps++;
+            }
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        return ((double)bytes / Math.Max(1, steps), steps);
+        return ((double)bytes / steps, steps);
     }
 
     static int BotMedianLevel()

@@ -49,6 +49,11 @@ public static class GameBoot
     public static void Start(Engine engine, BootOptions options)
     {
         Register(engine, options);
+        if (options.Play)
+        {
+            Gameplay.RunSetup.Start(engine, options.Autoplay);
+            return;
+        }
         engine.LoadScene(FirstScene(options));
     }
 }

@@ -27,6 +27,7 @@ public static class Measures
         ("engine", EngineMeasure.Run),
         ("storage", StorageMeasure.Run),
         ("art", ArtMeasure.Run),
+        ("run", RunMeasure.Run),
     ];
 }
 

@@ -44,6 +44,7 @@ public static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "No network: no local service, no requests" };
         var backend = new Option<string>("--backend") { Description = "Use the online service at URL instead of hosting one" };
         backend.Validators.Add(r => { if (TryValue<string>(r) is string u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")) r.AddError("--backend must be an http or https URL"); });
+        var demo = new Option<bool>("--demo") { Description = "Show the engine's demo scene instead of the game" };
         var artSheet = new Option<string>("--art-sheet") { Description = "Write a PNG showing every picture and animation frame to FILE and exit" };
         var exportAudio = new Option<string>("--export-audio") { Description = "Write every sound as a 44.1 kHz 16-bit WAV into DIR and exit" };
         frames.Validators.Add(r => { if (TryValue<int?>(r) is < 0) r.AddError("--frames must be 0 or more"); });
@@ -52,7 +53,7 @@ public static class CommandLine
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
-            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, exportAudio, artSheet, offline, backend,
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend,
         };
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var result = root.Parse(args);
@@ -85,6 +86,7 @@ public static class CommandLine
             Bare = result.GetValue(bare),
             ExportAudio = result.GetValue(exportAudio),
             ArtSheet = result.GetValue(artSheet),
+            Demo = result.GetValue(demo),
             Offline = result.GetValue(offline),
             Backend = result.GetValue(backend),
         };

@@ -11,6 +11,8 @@ public sealed class BootOptions
     public bool Play { get; init; }
     /// Hand the controls to the autopilot.
     public bool Autoplay { get; init; }
+    /// The small scene that exercises the engine layer instead of the game.
+    public bool Demo { get; init; }
     /// Render every clip into the cache in the background at start.
     public bool WarmAudioCache { get; init; }
 }
@@ -18,12 +20,14 @@ public sealed class BootOptions
 /// Registers the game's resources and scenes with an engine and loads the first scene.
 public static class GameBoot
 {
-    public static string FirstScene(BootOptions options) => DemoScene.Name;
+    /// The attract screen over a running shaft, or the engine's demo scene with --demo.
+    public static string FirstScene(BootOptions options) => options.Demo ? DemoScene.Name : TitleScene.Name;
 
     public static void Register(Engine engine, BootOptions options)
     {
         RegisterResources(engine, options);
         engine.RegisterScene(DemoScene.Name, DemoScene.Build);
+        TitleScene.Register(engine);
     }
 
     static void RegisterResources(Engine engine, BootOptions options)
@@ -31,7 +35,9 @@ public static class GameBoot
         Progression.TextAssetLoader.Register(engine.Resources);
         new Art.ArtLibrary().RegisterWith(engine.Resources);
         var settings = Progression.GameSettings.Load();
-        if (options.DataDir.Length > 0) settings = Progression.GameSettings.Load(Path.Combine(options.DataDir, "settings.json"), settings);
+        // The player's own overrides are optional.
+        var userSettings = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "settings.json") : "";
+        if (File.Exists(userSettings)) settings = Progression.GameSettings.Load(userSettings, settings);
         engine.SetService(settings);
         var cache = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "cache", "audio") : null;
         var audio = new Art.Audio.AudioLibrary(cacheFolder: cache);
@@ -49,6 +55,11 @@ public static class GameBoot
     public static void Start(Engine engine, BootOptions options)
     {
         Register(engine, options);
+        if (options.Play)
+        {
+            Gameplay.RunSetup.Start(engine, options.Autoplay);
+            return;
+        }
         engine.LoadScene(FirstScene(options));
     }
 }

@@ -59,7 +59,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Seed = options.Seed,
         };
         var engine = new Engine(services);
-        var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, WarmAudioCache = true };
+        var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true };
         if (!options.Bare) GameBoot.Start(engine, boot);
 
         var bare = options.Bare ? new BareFrame() : null;

@@ -18,6 +18,7 @@ public sealed record DesktopOptions
     public bool Bare { get; init; }
     public string? ExportAudio { get; init; }
     public string? ArtSheet { get; init; }
+    public bool Demo { get; init; }
     /// No network at all: no service hosted, no request made.
     public bool Offline { get; init; }
     /// A remote service instead of the one hosted in-process.

@@ -23,6 +23,9 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     internal bool _created, _started, _startQueued, _listed;
+    // Still in the scene's list: a behaviour hidden and shown again before the list is compacted
+    // keeps its entry instead of gaining a second one (which would run its hooks twice).
+    internal bool _inList;
     internal readonly List<Routine> _routines = [];
 
     public bool IsStarted => _started;

@@ -118,7 +118,11 @@ public sealed class Scene
         if (!b._listed)
         {
             b._listed = true;
-            Behaviours.Add(b);
+            if (!b._inList)
+            {
+                b._inList = true;
+                Behaviours.Add(b);
+            }
         }
         if (!b._started && !b._startQueued)
         {
@@ -194,7 +198,10 @@ public sealed class Scene
     {
         int w = 0;
         for (int i = 0; i < Behaviours.Count; i++)
+        {
             if (Behaviours[i]._listed) Behaviours[w++] = Behaviours[i];
+            else Behaviours[i]._inList = false;
+        }
         Behaviours.RemoveRange(w, Behaviours.Count - w);
         _dirty = false;
     }

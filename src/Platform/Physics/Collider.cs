@@ -27,7 +27,10 @@ public class Collider : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Rebuild();
+            // Switched through the fixture's filter rather than by rebuilding it: a cloud floor
+            // or a hurt character toggles several times a run, and a new fixture costs ~1.2 KB.
+            if (_fixture is not null) ApplyFilter();
+            else Rebuild();
         }
     }
 
@@ -85,10 +88,20 @@ public class Collider : Component
     {
         RemoveFixture();
         var host = _body?.Body ?? _ownBody;
-        if (host is null || !_enabled) { _body?.ApplyMass(); return; }
+        if (host is null) { _body?.ApplyMass(); return; }
         var scale = gameObject.LossyScale;
         _fixture = Engine.Physics.CreateBox(host, this, MathF.Abs(_size.X * scale.X), MathF.Abs(_size.Y * scale.Y), _offset * scale, friction);
+        ApplyFilter();
         _body?.ApplyMass();
+    }
+
+    /// Off: no category and nothing to collide with, so contacts end on the next step and none
+    /// begin until it is switched on again.
+    void ApplyFilter()
+    {
+        if (_fixture is null) return;
+        _fixture.CollisionCategories = _enabled ? Category.Cat1 : Category.None;
+        _fixture.CollidesWith = _enabled ? Category.All : Category.None;
     }
 
     internal void DriveKinematic(float dt)

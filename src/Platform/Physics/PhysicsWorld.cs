@@ -19,7 +19,6 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody2D> _bodies = [];
     readonly List<Collider> _kinematic = [];
     readonly List<(Fixture A, Fixture B)> _begun = new(64);
-    readonly OnCollisionEventHandler _onCollision;
     SolverIterations _iterations = new() { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20 };
 
     static PhysicsWorld()
@@ -32,7 +31,9 @@ public sealed class PhysicsWorld
 
     public PhysicsWorld()
     {
-        _onCollision = OnCollision;
+        // One world-level callback: Aether calls it directly, while per-fixture OnCollision
+        // handlers go through GetInvocationList, a new array on every contact that begins.
+        _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         _world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
         _world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
@@ -61,7 +62,6 @@ public sealed class PhysicsWorld
         f.Tag = owner;
         f.Friction = friction;
         f.Restitution = 0;
-        f.OnCollision += _onCollision;
         return f;
     }
 
@@ -70,10 +70,9 @@ public sealed class PhysicsWorld
     internal void Register(Collider c) { if (!_kinematic.Contains(c)) _kinematic.Add(c); }
     internal void Unregister(Collider c) => _kinematic.Remove(c);
 
-    bool OnCollision(Fixture sender, Fixture other, nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact)
+    bool OnBeginContact(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact)
     {
-        // Both fixtures carry the handler; record each pair once, from the lower-hash side.
-        if (sender.GetHashCode() < other.GetHashCode()) _begun.Add((sender, other));
+        _begun.Add((contact.FixtureA, contact.FixtureB));
         return true;
     }
 

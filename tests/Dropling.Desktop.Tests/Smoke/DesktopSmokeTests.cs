@@ -19,14 +19,18 @@ public sealed class DesktopSmokeTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
-    public void The_window_opens_draws_and_saves_a_screenshot_that_is_not_blank()
+    [Theory]
+    [InlineData("")]
+    [InlineData("--play --autoplay --seed 7")]
+    [InlineData("--demo")]
+    public void The_window_opens_draws_and_saves_a_screenshot_that_is_not_blank(string mode)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Skip("no display: run the tests under xvfb-run to open a real window");
         var dir = Path.Combine(Path.GetTempPath(), "dropling-smoke-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "shot.png");
-        var (exit, stdout, err) = RunProgram("--data-dir", dir, "--frames", "90", "--screenshot", shot, "--no-audio", "--window", "405x720", "--stats");
+        string[] args = ["--data-dir", dir, "--frames", "120", "--screenshot", shot, "--no-audio", "--window", "405x720", "--stats", .. mode.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+        var (exit, stdout, err) = RunProgram(args);
         Assert.True(exit == 0, "exit " + exit + ": " + err);
         Assert.True(File.Exists(shot), "no screenshot: " + err);
         var (w, h, colours, dominant) = Colours(shot);

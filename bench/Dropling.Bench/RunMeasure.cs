@@ -1,0 +1,285 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dropling.Game.Audio;
+using Dropling.Game.Gameplay;
+using Dropling.Game.Scenes;
+using Dropling.Platform;
+using Dropling.Platform.Audio;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Dropling.Bench;
+
+/// Whole-run figures: the cost of a physics step of a running run against a bare physics world
+/// with the same bodies, its allocation, and how far the autopilot gets.
+///
+/// The timed run replays the axis an autopilot run chose, step by step, on the same seed: the
+/// run is the same one, without the autopilot's own thinking in the figure. One physics step per
+/// frame (a 0.02 s clock), so each timed frame is one step with its frame pass.
+///
+/// Allocation is counted on the runs that follow a first one in the same scene, the first having
+/// met every kind of event once (first sounds, pools growing to size), as in steady play, net of
+/// what a bare Aether world with the same bodies allocates in as many steps.
+public static class RunMeasure
+{
+    const int Seeds = 50;
+    /// Autopilot runs stop here (300 s of running, past level 280) if they are still going.
+    const int StepCap = 15000;
+    const int WarmSteps = 500;
+
+    public static void Run(TextWriter output)
+    {
+        Warm();
+        var (seed, axis) = Record();
+        // Alternated and taken by the median, so a busy moment of the machine does not decide.
+        var runTimes = new double[3];
+        var bareTimes = new double[3];
+        double runBytes = 0, bareBytes = 0;
+        int steps = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            (runTimes[i], runBytes, steps) = TimeReplay(seed, axis);
+            (bareTimes[i], bareBytes) = TimeBarePhysics(steps);
+        }
+        Array.Sort(runTimes);
+        Array.Sort(bareTimes);
+        double runUs = runTimes[1], bareUs = bareTimes[1];
+        var (ownBytes, ownSteps) = CountAutopilotRun(seed);
+        double bareOwnBytes = TimeBarePhysics(ownSteps).BytesPerStep;
+        int median = BotMedianLevel();
+        var inv = CultureInfo.InvariantCulture;
+        double netAlloc = Math.Max(0, ownBytes - bareOwnBytes);
+        output.WriteLine("run-step: " + runUs.ToString("F2", inv) + " µs");
+        output.WriteLine("run-step-alloc: " + netAlloc.ToString("F0", inv) + " B/step");
+        output.WriteLine("bare-physics-step: " + bareUs.ToString("F2", inv) + " µs");
+        output.WriteLine("run-step-vs-bare-physics: " + (runUs / bareUs).ToString("F2", inv));
+        output.WriteLine("bot-median-level: " + median.ToString(inv));
+        output.WriteLine("# " + steps.ToString(inv) + " steps timed on seed " + seed.ToString(inv)
+            + "; allocation: later runs " + ownBytes.ToString("F2", inv) + " B/step over " + ownSteps.ToString(inv)
+            + " steps, bare world " + bareOwnBytes.ToString("F2", inv) + " B/step (replayed run " + runBytes.ToString("F2", inv)
+            + ", bare " + bareBytes.ToString("F2", inv) + ")");
+        output.WriteLine("# bot over seeds 1-" + Seeds.ToString(inv) + ", runs capped at " + (StepCap / 50).ToString(inv) + " s of running");
+    }
+
+    // --- the game ---------------------------------------------------------------------------
+
+    sealed class NullLog : ILogSink
+    {
+        public void Write(LogLevel level, string message) { }
+    }
+
+    /// No sound card, and no record of what played either: a recording device's list would grow.
+    sealed class SilentAudio : IAudioDevice
+    {
+        public bool IsReady => false;
+        public void Play(AudioSource source) { }
+        public void Stop(AudioSource source) { }
+        public bool IsPlaying(AudioSource source) => false;
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) { }
+        public void Update() { }
+    }
+
+    /// The game's pictures, tables and sounds, made once per thread and shared by its runs.
+    [ThreadStatic] static Resources? _resources;
+
+    static Resources GameResources()
+    {
+        if (_resources is not null) return _resources;
+        var r = new Resources();
+        Game.Progression.TextAssetLoader.Register(r);
+        new Game.Art.ArtLibrary().RegisterWith(r);
+        r.Register(new Game.Art.Audio.AudioLibrary().Load);
+        return _resources = r;
+    }
+
+    /// Plays back a recorded "Horizontal" axis, one value per running physics step, from the
+    /// same place in the step as the autopilot that chose it.
+    sealed class AxisReplay(float?[] axis, GameManager game) : Behaviour
+    {
+        int _step;
+
+        protected override void PhysicsStep()
+        {
+            if (game.GameStatus != GameManager.StateRunning) return;
+            Engine.Input.AxisOverride = _step < axis.Length ? axis[_step++] : 0;
+        }
+    }
+
+    static (Engine Engine, Shaft Shaft) NewRun(int seed, Func<Shaft, Behaviour> driver)
+    {
+        var engine = new Engine(new EngineServices
+        {
+            Seed = seed, Log = new NullLog(), Clock = new ManualClock { FrameLength = 0.02f },
+            Resources = GameResources(), Audio = new SilentAudio(),
+        });
+        Shaft? shaft = null;
+        engine.RegisterScene(RunSetup.SceneName, scene =>
+        {
+            shaft = ShaftScene.Build(scene);
+            AudioSceneContent.Build(scene, scene.Add("Audio"));
+            RunSetup.AddStandIns(scene, shaft);
+            scene.Add("Driver").With(driver(shaft));
+        });
+        engine.LoadScene(RunSetup.SceneName);
+        engine.Frame(30);
+        shaft!.Game.Play();
+        return (engine, shaft);
+    }
+
+    static void Warm()
+    {
+        var (engine, shaft) = NewRun(1, s => new Autopilot { Shaft = s });
+        for (int i = 0; i < 3000 && shaft.Game.GameStatus == GameManager.StateRunning; i++) engine.Frame();
+        TimeBarePhysics(2000);
+    }
+
+    /// The first seed on which the autopilot lasts the whole cap (or the longest run of ten).
+    static (int Seed, float?[] Axis) Record()
+    {
+        (int Seed, float?[] Axis) best = (0, []);
+        for (int seed = 1; seed <= 10; seed++)
+        {
+            var (engine, shaft) = NewRun(seed, s => new Autopilot { Shaft = s });
+            var axis = new List<float?>(StepCap);
+            while (axis.Count < StepCap && shaft.Game.GameStatus == GameManager.StateRunning)
+            {
+                engine.Frame();
+                axis.Add(engine.Input.AxisOverride);
+            }
+            if (axis.Count > best.Axis.Length) best = (seed, axis.ToArray());
+            if (axis.Count >= StepCap) break;
+        }
+        return best;
+    }
+
+    static (double Us, double BytesPerStep, int Steps) TimeReplay(int seed, float?[] axis)
+    {
+        var (engine, shaft) = NewRun(seed, s => new AxisReplay(axis, s.Game));
+        for (int i = 0; i < WarmSteps; i++) engine.Frame();
+        int steps = 0;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        while (steps < axis.Length - WarmSteps - 1 && shaft.Game.GameStatus == GameManager.StateRunning)
+        {
+            engine.Frame();
+            steps++;
+        }
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        return (sw.Elapsed.TotalMicroseconds / steps, (double)bytes / steps, steps);
+    }
+
+    /// Bytes per step of autopilot runs that follow a first one in the same scene, the first
+    /// having met every kind of event once (first sounds, pools growing to size), as steady play
+    /// does. Runs are started over until StepCap running steps are counted; the bot allocates
+    /// nothing per step either, so all of it is the run's.
+    static (double BytesPerStep, int Steps) CountAutopilotRun(int seed)
+    {
+        var (engine, shaft) = NewRun(seed, s => new Autopilot { Shaft = s });
+        for (int i = 0; i < StepCap && shaft.Game.GameStatus == GameManager.StateRunning; i++) engine.Frame();
+        int steps = 0;
+        long bytes = 0;
+        while (steps < StepCap)
+        {
+            shaft.Game.Init();
+            shaft.Game.Play();
+            // The frame a run ends in is the end of a run, not steady play (pages open, the
+            // achievements are told, the death is counted): it is left out.
+            while (steps < StepCap)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Frame();
+                if (shaft.Game.GameStatus != GameManager.StateRunning) break;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                steps++;
+            }
+        }
+        return ((double)bytes / steps, steps);
+    }
+
+    static int BotMedianLevel()
+    {
+        var levels = new int[Seeds];
+        Parallel.For(0, Seeds, i =>
+        {
+            var (engine, shaft) = NewRun(i + 1, s => new Autopilot { Shaft = s });
+            for (int n = 0; n < StepCap && shaft.Game.GameStatus == GameManager.StateRunning; n++) engine.Frame();
+            levels[i] = shaft.Game.FloorLevel;
+        });
+        Array.Sort(levels);
+        return (levels[Seeds / 2 - 1] + levels[Seeds / 2]) / 2;
+    }
+
+    // --- the bare world ----------------------------------------------------------------------
+
+    /// The same bodies in a plain Aether world: twelve kinematic floors rising at the level-50
+    /// speed and recycled to the bottom past the top, the two walls, the trap, the boundary, and a
+    /// dynamic character standing on a floor, with the engine layer's solver settings.
+    static (double Us, double BytesPerStep) TimeBarePhysics(int steps)
+    {
+        const float dt = 0.02f, speed = 0.0135f, gravity = -9.81f * 0.6f;
+        var world = new World(AVec.Zero);
+        world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        var iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20 };
+
+        Body Box(BodyType type, float x, float y, float w, float h, float offsetY = 0)
+        {
+            var b = world.CreateBody(new AVec(x, y), 0, type);
+            b.FixedRotation = true;
+            var f = b.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(w / 2, h / 2, new AVec(0, offsetY), 0), 1f));
+            f.Friction = 0.4f;
+            return b;
+        }
+
+        var floors = new Body[ShaftScene.FloorCount];
+        var target = new float[floors.Length];
+        for (int i = 0; i < floors.Length; i++)
+        {
+            target[i] = -0.96f - ShaftScene.Space * i;
+            floors[i] = Box(BodyType.Kinematic, ShaftScene.SpawnX[i % ShaftScene.SpawnX.Length], target[i], ShaftScene.FloorWidth, ShaftScene.FloorHeight);
+        }
+        floors[0].Position = new AVec(0, target[0]);
+        Box(BodyType.Kinematic, -ShaftScene.ViewHalfWidth + ShaftScene.WallWidth / 2, 0, ShaftScene.WallWidth, 40);
+        Box(BodyType.Kinematic, ShaftScene.ViewHalfWidth - ShaftScene.WallWidth / 2, 0, ShaftScene.WallWidth, 40);
+        Box(BodyType.Kinematic, 0, ShaftScene.ViewTop - ShaftScene.TrapHeight / 2, ShaftScene.InnerHalfWidth * 2, ShaftScene.TrapHeight);
+        Box(BodyType.Kinematic, 0, ShaftScene.DieHitY, 10, 0.2f);
+        var player = Box(BodyType.Dynamic, 0, target[0] + 0.3f, ShaftScene.PlayerWidth, ShaftScene.PlayerHeight, ShaftScene.PlayerHeight / 2);
+        player.Mass = 1;
+
+        void Step()
+        {
+            for (int i = 0; i < floors.Length; i++)
+            {
+                target[i] += speed;
+                if (target[i] > ShaftScene.TopPosY)
+                {
+                    target[i] -= ShaftScene.Space * floors.Length;
+                    floors[i].SetTransform(new AVec(floors[i].Position.X, target[i]), 0);
+                    floors[i].LinearVelocity = AVec.Zero;
+                }
+                else floors[i].LinearVelocity = new AVec(0, (target[i] - floors[i].Position.Y) / dt);
+            }
+            // Keep the character on the rising floor under it, as the game does.
+            if (player.Position.Y > ShaftScene.TopPosY || player.Position.Y < ShaftScene.DieHitY + 1)
+            {
+                player.SetTransform(new AVec(0, target[0] + 0.3f), 0);
+                player.LinearVelocity = AVec.Zero;
+            }
+            player.ApplyForce(new AVec(0, gravity * player.Mass));
+            world.Step(dt, ref iterations);
+            world.ClearForces();
+        }
+
+        for (int i = 0; i < WarmSteps; i++) Step();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) Step();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        return (sw.Elapsed.TotalMicroseconds / steps, (double)bytes / steps);
+    }
+}

@@ -1,12 +1,9 @@
-using System.Numerics;
 using Dropling.Game.Audio;
 using Dropling.Game.Online;
 using Dropling.Game.Progression;
 using Dropling.Game.Scenes;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
-using Dropling.Platform.Graphics;
-using Dropling.Platform.UI;
 
 namespace Dropling.Game.Gameplay;
 
@@ -42,8 +39,8 @@ public static class RunSetup
     }
 
     /// The managers the run calls, each added only when the scene has none: the page, profile,
-    /// achievement and effect managers as they are, and stand-ins for the ad manager, the coin
-    /// pool and the HUD until those are built.
+    /// achievement and effect managers, the object pools and the HUD as they are, and a stand-in
+    /// for the ad manager until it is built.
     public static void AddStandIns(Scene scene, Shaft shaft)
     {
         var managers = scene.Add("StandIns");
@@ -52,33 +49,8 @@ public static class RunSetup
         if (scene.FindComponent<AchievementManager>() is null) scene.Add("AchievementManager", managers).With(new AchievementManager());
         if (scene.FindComponent<SEManager>() is null) scene.Add("SEManager", managers).With(new SEManager());
         if (scene.FindComponent<OpenmediationManager>() is null) scene.Add("OpenmediationManager", managers).With(new OpenmediationManager());
-        if (scene.FindComponent<MoneyPool>() is null)
-        {
-            var res = scene.Engine.Resources;
-            var coinSprite = ShaftArt.Sprite(res, ShaftArt.Coin, ShaftArt.CoinStandIn);
-            var coinAnimator = ShaftArt.Animator(res, ShaftArt.CoinAnimator);
-            var coins = scene.Add("Coins", managers);
-            var template = new Template("Coin", (s, parent) =>
-            {
-                var coin = s.Add("MoneyObj", parent);
-                var render = new SpriteRenderer { sprite = coinSprite, sortingOrder = 4 };
-                s.Add("Render", coin).With(render).With(new Animator { runtimeAnimatorController = coinAnimator });
-                coin.Add(new MoneyObj { Render = render });
-                return coin.Hidden();
-            });
-            scene.Add("MoneyPool", managers).With(new MoneyPool { Group = coins, template = template });
-        }
-        if (scene.FindComponent<GameUI>() is null) AddHud(scene, managers, shaft);
-    }
-
-    static void AddHud(Scene scene, SceneObject parent, Shaft shaft)
-    {
-        var canvas = scene.Add("HUD", parent).At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas());
-        var level = new Label { text = "0", fontSize = 56, size = new Vector2(300, 70), alignment = TextAnchor.MiddleLeft };
-        scene.Add("Level_Txt", canvas).At(-170, -585).With(level);
-        var money = new Label { text = "0", fontSize = 40, size = new Vector2(300, 60), alignment = TextAnchor.MiddleRight, color = new Color(1f, 0.85f, 0.3f) };
-        scene.Add("GameMoney_Txt", canvas).At(170, -585).With(money);
-        scene.Add("GameUI", parent).With(new GameUI { Level_Txt = level, GameMoney_Txt = money, Player = shaft.Player.gameObject });
+        if (scene.FindComponent<PoolManager>() is null) PoolsScene.Build(scene);
+        if (scene.FindComponent<GameUI>() is null) HudScene.Build(scene, shaft.Player.gameObject);
     }
 }
 

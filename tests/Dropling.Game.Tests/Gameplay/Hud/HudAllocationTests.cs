@@ -6,8 +6,9 @@ namespace Dropling.Game.Tests.Gameplay.Hud;
 
 public sealed class HudAllocationTests
 {
-    /// Plays the run's part towards the HUD: the level on every step, a landing every 0.26 s that
-    /// heals and pays a coin from a floor, and now and then a hurt.
+    /// Plays the run's part towards the HUD in place of the shaft (the run controller stays
+    /// waiting): the level on every step, a landing every 0.26 s that heals and pays a coin from a
+    /// floor, and now and then a hurt.
     sealed class RunDriver : Behaviour
     {
         public HudFixture Fixture = null!;
@@ -36,7 +37,6 @@ public sealed class HudAllocationTests
     {
         var f = new HudFixture();
         f.Profile.m_Data.Money = 12_345; // past the shared table, so the coin window is in use
-        f.Game.GameStatus = GameManager.StateRunning;
         f.Game.AddMoney(0);
         var driver = new RunDriver { Fixture = f };
         f.Engine.Scene.Add("RunDriver").With(driver);
@@ -60,7 +60,6 @@ public sealed class HudAllocationTests
     public void Physics_steps_with_the_hud_allocate_nothing()
     {
         var f = new HudFixture();
-        f.Game.GameStatus = GameManager.StateRunning;
         // Tweens advance with frames, not steps, so steps alone show no coins.
         var driver = new RunDriver { Fixture = f, PayCoins = false };
         f.Engine.Scene.Add("RunDriver").With(driver);

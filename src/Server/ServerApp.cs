@@ -20,12 +20,15 @@ public static class ServerApp
     /// <paramref name="fixedOptions"/>, when given, replaces the "Dropling" configuration section.
     public static WebApplication Build(string[] args, ServerOptions? fixedOptions = null, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
-        {
-            Args = args,
-            ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
+        // Hosted inside another program, the host's name and working folder are not ours.
+        var builder = fixedOptions is null
+            ? WebApplication.CreateBuilder(args)
+            : WebApplication.CreateBuilder(new WebApplicationOptions
+            {
+                Args = args,
+                ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
+                ContentRootPath = AppContext.BaseDirectory,
+            });
         builder.Configuration.AddCommandLine(args, Switches);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         configure?.Invoke(builder);
@@ -46,14 +49,14 @@ public static class ServerApp
         s.AddProblemDetails(o => o.CustomizeProblemDetails = Problems.FillIn);
         // The core services only: the full AddAuthentication also brings data protection, which
         // would write a key ring into the user's home folder for nothing.
+        s.AddSingleton(System.Text.Encodings.Web.UrlEncoder.Default);
         s.AddAuthenticationCore(o =>
         {
             o.AddScheme<TicketAuth>(TicketAuth.SchemeName, null);
             o.DefaultScheme = TicketAuth.SchemeName;
         });
         s.AddAuthorization();
-        var limits = (fixedOptions ?? builder.Configuration.GetSection("Dropling").Get<ServerOptions>() ?? new ServerOptions()).RateLimits;
-        s.AddDroplingRateLimits(limits);
+        s.AddDroplingRateLimits();
         builder.WebHost.ConfigureKestrel((ctx, k) =>
         {
             var o = fixedOptions ?? ctx.Configuration.GetSection("Dropling").Get<ServerOptions>() ?? new ServerOptions();

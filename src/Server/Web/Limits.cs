@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
 
 namespace Dropling.Server.Web;
 
@@ -11,11 +12,14 @@ public static class Limits
     /// Body limit of every route that does not name its own.
     public const long DefaultBodyBytes = 16 * 1024;
 
-    public static IServiceCollection AddDroplingRateLimits(this IServiceCollection services, RateLimitOptions o)
+    /// Read from the options when the limiter is first built, so hosts and tests can set them late.
+    public static IServiceCollection AddDroplingRateLimits(this IServiceCollection services)
     {
-        var window = TimeSpan.FromSeconds(Math.Max(1, o.WindowSeconds));
-        return services.AddRateLimiter(r =>
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((r, so) =>
         {
+            var o = so.Value.RateLimits;
+            var window = TimeSpan.FromSeconds(Math.Max(1, o.WindowSeconds));
             // The default would be 503, which clients read as an outage rather than "slow down".
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             r.OnRejected = async (ctx, ct) =>
@@ -39,6 +43,7 @@ public static class Limits
                         : RateLimitPartition.GetNoLimiter("")));
             r.AddPolicy(LoginPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(o.LoginPerAddress, window)));
         });
+        return services;
     }
 
     static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "local";

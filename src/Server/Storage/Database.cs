@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -25,6 +26,18 @@ public sealed class Database : IAsyncDisposable
         _sqlite = sqlite;
     }
 
+    static readonly Lazy<bool> SqliteTuned = new(() =>
+    {
+        // SQLite counts every allocation under one global mutex unless told not to; with many
+        // reader threads that lock is the bottleneck. Only possible before the library starts.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_shutdown();
+        const int ConfigMemStatus = 9;
+        int rc = SQLitePCL.raw.sqlite3_config(ConfigMemStatus, 0);
+        SQLitePCL.raw.sqlite3_initialize();
+        return rc == 0;
+    });
+
     public static Database Create(ServerOptions options)
     {
         if (!string.IsNullOrWhiteSpace(options.ConnectionString))
@@ -35,12 +48,13 @@ public sealed class Database : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(options.DataDir))
             throw new InvalidOperationException("Neither a data folder nor a PostgreSQL connection string is configured.");
         Directory.CreateDirectory(options.DataDir);
+        _ = SqliteTuned.Value;
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(options.DataDir, "dropling.db"),
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+            Pooling = false, // pooled here, with their prepared statements
             DefaultTimeout = 30,
         }.ToString();
         return new Database(DbKind.Sqlite, null, cs);
@@ -50,45 +64,112 @@ public sealed class Database : IAsyncDisposable
         ? "PostgreSQL " + new NpgsqlConnectionStringBuilder(_pg!.ConnectionString) { Password = null }.Host
         : "SQLite " + new SqliteConnectionStringBuilder(_sqlite).DataSource;
 
+    /// A connection for reading (or, on PostgreSQL, for anything).
     public async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         if (_pg is not null) return await _pg.OpenConnectionAsync(ct);
-        var c = new SqliteConnection(_sqlite);
+        if (_readers.TryTake(out var pooled)) return pooled;
+        var c = new PooledSqliteConnection(_sqlite!, _readers);
+        await c.OpenAsync(ct);
+        return c;
+    }
+
+    readonly ConcurrentBag<PooledSqliteConnection> _readers = [];
+
+    // SQLite group commit. Writers take turns on one connection; each runs inside a savepoint of a
+    // shared transaction, and the transaction commits (one fsync for all of them) as soon as no
+    // further writer is queued, or after MaxBatch writers. A writer's CommitAsync returns only
+    // once its batch is on disk, so an acknowledged write is a durable write.
+    const int MaxBatch = 64;
+    PooledSqliteConnection? _writer;
+    SqliteTransaction? _batch;
+    TaskCompletionSource? _batchDurable;
+    int _batchOps;
+    int _queued;
+
+    /// A write transaction. On SQLite it waits for the writer's turn.
+    public async ValueTask<Tx> BeginWriteAsync(CancellationToken ct)
+    {
+        if (_pg is not null)
+        {
+            var c = await _pg.OpenConnectionAsync(ct);
+            try
+            {
+                return new Tx(this, c, await c.BeginTransactionAsync(ct), batched: false);
+            }
+            catch
+            {
+                await c.DisposeAsync();
+                throw;
+            }
+        }
+        Interlocked.Increment(ref _queued);
+        // Not cancellable: a queued writer must take its turn, because the one before it may be
+        // leaving the commit to it.
+        await _sqliteWriter.WaitAsync(CancellationToken.None);
+        Interlocked.Decrement(ref _queued);
         try
         {
-            await c.OpenAsync(ct);
-            // Per connection: FULL makes every acknowledged commit survive a power cut, WAL keeps
-            // readers off the writer's back. journal_mode sticks to the file; synchronous does not.
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
-            await cmd.ExecuteNonQueryAsync(ct);
-            return c;
+            if (_writer is null)
+            {
+                var w = new PooledSqliteConnection(_sqlite!, null);
+                await w.OpenAsync(CancellationToken.None);
+                // FULL: a commit is on disk before it returns, so it survives a power cut.
+                using var cmd = w.CreateCommand();
+                cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+                cmd.ExecuteNonQuery();
+                _writer = w;
+            }
+            if (_batch is null)
+            {
+                _batch = _writer.BeginTransaction(deferred: false);
+                _batchDurable = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _batchOps = 0;
+            }
+            _batch.Save("w");
+            return new Tx(this, _writer, _batch, batched: true);
         }
         catch
         {
-            await c.DisposeAsync();
+            _ = EndTurn();
             throw;
         }
     }
 
-    /// Opens a connection with a transaction; on SQLite it also waits for the writer slot.
-    public async ValueTask<Tx> BeginWriteAsync(CancellationToken ct)
+    /// Ends the current writer's turn; commits the batch when nobody else is queued.
+    /// Returns the task that completes when the batch holding this turn's work is durable.
+    internal Task EndTurn()
     {
-        bool gate = Kind == DbKind.Sqlite;
-        if (gate) await _sqliteWriter.WaitAsync(ct);
-        DbConnection? c = null;
+        var durable = _batchDurable?.Task ?? Task.CompletedTask;
         try
         {
-            c = await OpenAsync(ct);
-            var t = await c.BeginTransactionAsync(ct);
-            return new Tx(this, c, t, gate);
+            if (_batch is not null && (++_batchOps >= MaxBatch || Volatile.Read(ref _queued) == 0))
+            {
+                var batch = _batch;
+                var done = _batchDurable!;
+                _batch = null;
+                _batchDurable = null;
+                try
+                {
+                    batch.Commit();
+                    done.SetResult();
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                    try { batch.Rollback(); } catch (SqliteException) { } catch (InvalidOperationException) { }
+                }
+                finally
+                {
+                    batch.Dispose();
+                }
+            }
         }
-        catch
+        finally
         {
-            if (c is not null) await c.DisposeAsync();
-            if (gate) _sqliteWriter.Release();
-            throw;
+            _sqliteWriter.Release();
         }
+        return durable;
     }
 
     /// A snapshot for several reads that must agree; never takes SQLite's write lock.
@@ -97,23 +178,38 @@ public sealed class Database : IAsyncDisposable
             ? s.BeginTransaction(deferred: true)
             : await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
 
-    internal void ReleaseWriter() => _sqliteWriter.Release();
-
     /// Row lock for read-modify-write on PostgreSQL; SQLite's single writer already serialises.
     public string ForUpdate => Kind == DbKind.Postgres ? " FOR UPDATE" : "";
 
     public async ValueTask DisposeAsync()
     {
         if (_pg is not null) await _pg.DisposeAsync();
-        if (_sqlite is not null) SqliteConnection.ClearAllPools();
-        _sqliteWriter.Dispose();
+        if (_writer is not null)
+        {
+            await _sqliteWriter.WaitAsync(CancellationToken.None);
+            _batch?.Dispose(); // nothing acknowledged is in it: every turn ended with a commit check
+            _writer.Close(forGood: true);
+            _writer = null;
+            _sqliteWriter.Release();
+        }
+        while (_readers.TryTake(out var r)) r.Close(forGood: true);
     }
 
     public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params ReadOnlySpan<(string Name, object? Value)> args)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
+        DbCommand cmd;
+        if (c is PooledSqliteConnection pooledConn)
+        {
+            var sc = pooledConn.Prepared(sql);
+            sc.Transaction = (SqliteTransaction?)tx;
+            cmd = sc;
+        }
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Transaction = tx;
+        }
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -129,13 +225,24 @@ public sealed class Database : IAsyncDisposable
         || e is SqliteException { SqliteErrorCode: 19 };
 }
 
-/// A write transaction. Disposing without Commit rolls back.
-public sealed class Tx(Database db, DbConnection connection, DbTransaction transaction, bool holdsWriter) : IAsyncDisposable
+/// A write transaction. Disposing without Commit rolls back. On SQLite it is a savepoint inside
+/// the writer's batch, and CommitAsync waits until the batch is on disk.
+public sealed class Tx : IAsyncDisposable
 {
+    readonly bool _batched;
     bool _done;
-    public DbConnection Connection { get; } = connection;
-    public DbTransaction Transaction { get; } = transaction;
-    public Database Db { get; } = db;
+
+    internal Tx(Database db, DbConnection connection, DbTransaction transaction, bool batched)
+    {
+        Db = db;
+        Connection = connection;
+        Transaction = transaction;
+        _batched = batched;
+    }
+
+    public DbConnection Connection { get; }
+    public DbTransaction Transaction { get; }
+    public Database Db { get; }
 
     public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> args) =>
         Database.Command(Connection, Transaction, sql, args);
@@ -155,12 +262,33 @@ public sealed class Tx(Database db, DbConnection connection, DbTransaction trans
 
     public async Task CommitAsync(CancellationToken ct)
     {
-        await Transaction.CommitAsync(ct);
+        if (!_batched)
+        {
+            await Transaction.CommitAsync(ct);
+            _done = true;
+            return;
+        }
+        ((SqliteTransaction)Transaction).Release("w");
         _done = true;
+        // Not cancellable either: the write is in the batch and will be committed with it.
+        await Db.EndTurn();
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (_batched)
+        {
+            if (_done) return;
+            try
+            {
+                var t = (SqliteTransaction)Transaction;
+                t.Rollback("w");
+                t.Release("w");
+            }
+            catch (SqliteException) { } // the batch itself failed; its commit will report it
+            _ = Db.EndTurn();
+            return;
+        }
         try
         {
             if (!_done) await Transaction.RollbackAsync(CancellationToken.None);
@@ -170,7 +298,6 @@ public sealed class Tx(Database db, DbConnection connection, DbTransaction trans
         {
             await Transaction.DisposeAsync();
             await Connection.DisposeAsync();
-            if (holdsWriter) Db.ReleaseWriter();
         }
     }
 }

@@ -43,6 +43,10 @@ public static class Program
                     return 0;
                 }
 
+                // Warm-up: let the JIT settle on both servers before anything is measured.
+                await using var bare = await BareAsync();
+                await AroundAsync(http, server.BaseAddress, tickets, "warm-up", workers: 64, count: quick ? 20_000 : 100_000);
+                await BareLoadAsync(http, bare, quick ? 20_000 : 100_000);
                 var around = await AroundAsync(http, server.BaseAddress, tickets, "around", workers: 4, count: quick ? 5_000 : 30_000);
                 Report("server-around-p99", around.PercentileMs(0.99), "ms");
                 Report("server-around-p50", around.PercentileMs(0.50), "ms");
@@ -57,14 +61,16 @@ public static class Program
                 Report("server-write-rps", write.PerSecond, "req/s");
                 Report("server-write-p99", write.PercentileMs(0.99), "ms");
 
-                var aroundMax = await AroundAsync(http, server.BaseAddress, tickets, "around-max", workers: 64, count: quick ? 20_000 : 150_000);
-                await using var bare = await BareAsync();
-                var bareMax = await Load.ClosedAsync("bare", 64, quick ? 20_000 : 150_000, PhaseLimit, async _ =>
+                // Alternate the two, so drift over the run (page cache, GC heap) hits both alike.
+                var aroundRuns = new List<Sample>();
+                var bareRuns = new List<Sample>();
+                for (int k = 0; k < 3; k++)
                 {
-                    using var r = await http.GetAsync(new Uri(bare.Address, "bare"));
-                    await r.Content.ReadAsByteArrayAsync();
-                    return r.IsSuccessStatusCode;
-                });
+                    aroundRuns.Add(await AroundAsync(http, server.BaseAddress, tickets, "around-max", workers: 64, count: quick ? 20_000 : 100_000));
+                    bareRuns.Add(await BareLoadAsync(http, bare, quick ? 20_000 : 100_000));
+                }
+                var aroundMax = aroundRuns.OrderBy(x => x.PerSecond).ElementAt(1);
+                var bareMax = bareRuns.OrderBy(x => x.PerSecond).ElementAt(1);
                 Report("server-around-rps", aroundMax.PerSecond, "req/s");
                 Report("server-bare-rps", bareMax.PerSecond, "req/s");
                 Report("server-vs-bare-ratio", aroundMax.PerSecond / bareMax.PerSecond, "x");
@@ -206,6 +212,17 @@ public static class Program
             m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tickets[i % tickets.Length]);
             using var r = await http.SendAsync(m);
             return r.StatusCode == HttpStatusCode.NoContent;
+        });
+    }
+
+    static Task<Sample> BareLoadAsync(HttpClient http, Bare bare, int count)
+    {
+        var url = new Uri(bare.Address, "bare");
+        return Load.ClosedAsync("bare", 64, count, PhaseLimit, async _ =>
+        {
+            using var r = await http.GetAsync(url);
+            await r.Content.ReadAsByteArrayAsync();
+            return r.IsSuccessStatusCode;
         });
     }
 

@@ -73,26 +73,28 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         {
             await tx.ExecAsync("UPDATE players SET country = @c WHERE pid = @p", ct, ("@c", country), ("@p", pid));
         }
-        var ticket = Secrets.NewTicket();
-        await tx.ExecAsync("INSERT INTO sessions (ticket_hash, pid, created_at, last_used) VALUES (@k, @p, @t, @t)", ct,
-            ("@k", Secrets.TicketHash(ticket)), ("@p", pid), ("@t", now));
+        var secret = Secrets.NewSecret();
+        var sid = await tx.ScalarAsync("INSERT INTO sessions (pid, secret_hash, created_at, last_used) VALUES (@p, @k, @t, @t) RETURNING id", ct,
+            ("@p", pid), ("@k", Secrets.SecretHash(secret)), ("@t", now));
+        var ticket = Secrets.Ticket(Convert.ToInt64(sid, System.Globalization.CultureInfo.InvariantCulture), secret);
         await tx.CommitAsync(ct);
         return new LoginOutcome(playerId, ticket, created);
     }
 
     public async Task<Me?> AuthenticateAsync(string ticket, CancellationToken ct)
     {
-        var hash = Secrets.TicketHash(ticket);
+        if (!Secrets.TryReadTicket(ticket, out long sid, out var secret)) return null;
         long now = Now;
         long pid, lastUsed;
         string playerId;
         await using (var c = await db.OpenAsync(ct))
         await using (var cmd = Database.Command(c, null,
-            "SELECT s.pid, p.public_id, s.last_used FROM sessions s JOIN players p ON p.pid = s.pid WHERE s.ticket_hash = @k",
-            ("@k", hash)))
+            "SELECT s.pid, p.public_id, s.last_used, s.secret_hash FROM sessions s JOIN players p ON p.pid = s.pid WHERE s.id = @id",
+            ("@id", sid)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return null;
+            if (!Secrets.SameHash(Secrets.SecretHash(secret), (byte[])r.GetValue(3))) return null;
             pid = r.GetInt64(0);
             playerId = r.GetString(1);
             lastUsed = r.GetInt64(2);
@@ -101,18 +103,31 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         if (now - lastUsed > TouchEveryMs)
         {
             await using var tx = await db.BeginWriteAsync(ct);
-            await tx.ExecAsync("UPDATE sessions SET last_used = @t WHERE ticket_hash = @k AND last_used < @t", ct, ("@t", now), ("@k", hash));
+            await tx.ExecAsync("UPDATE sessions SET last_used = @t WHERE id = @id AND last_used < @t", ct, ("@t", now), ("@id", sid));
             await tx.CommitAsync(ct);
         }
         return new Me(pid, playerId);
     }
 
+    /// Removes sessions unused for their whole lifetime, and those of deleted players, a range of
+    /// ids at a time so that writers never wait long behind it.
     public async Task<int> SweepSessionsAsync(CancellationToken ct)
     {
-        await using var tx = await db.BeginWriteAsync(ct);
-        int n = await tx.ExecAsync("DELETE FROM sessions WHERE last_used < @cut", ct, ("@cut", Now - SessionMs));
-        await tx.CommitAsync(ct);
-        return n;
+        const long Step = 5000;
+        long cut = Now - SessionMs, top;
+        await using (var c = await db.OpenAsync(ct))
+        await using (var cmd = Database.Command(c, null, "SELECT COALESCE(MAX(id), 0) FROM sessions"))
+            top = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        int removed = 0;
+        for (long from = 0; from <= top; from += Step)
+        {
+            await using var tx = await db.BeginWriteAsync(ct);
+            removed += await tx.ExecAsync(
+                "DELETE FROM sessions WHERE id >= @a AND id < @b AND (last_used < @cut OR NOT EXISTS (SELECT 1 FROM players p WHERE p.pid = sessions.pid))",
+                ct, ("@a", from), ("@b", from + Step), ("@cut", cut));
+            await tx.CommitAsync(ct);
+        }
+        return removed;
     }
 
     public async Task<Profile?> GetProfileAsync(string playerId, CancellationToken ct)
@@ -155,7 +170,6 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         await tx.ExecAsync("DELETE FROM stats WHERE pid = @p", ct, ("@p", me.Pid));
         await tx.ExecAsync("DELETE FROM player_data WHERE pid = @p", ct, ("@p", me.Pid));
         await tx.ExecAsync("DELETE FROM push_tokens WHERE pid = @p", ct, ("@p", me.Pid));
-        await tx.ExecAsync("DELETE FROM sessions WHERE pid = @p", ct, ("@p", me.Pid));
         int n = await tx.ExecAsync("DELETE FROM players WHERE pid = @p", ct, ("@p", me.Pid));
         await tx.CommitAsync(ct);
         return n == 1;
@@ -190,8 +204,6 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
                 export.Statistics.Add(new ExportedStatistic(r.GetString(0), -r.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))));
         await using (var cmd = Database.Command(c, t, "SELECT token FROM push_tokens WHERE pid = @p", ("@p", me.Pid)))
             export.PushToken = await cmd.ExecuteScalarAsync(ct) as string;
-        await using (var cmd = Database.Command(c, t, "SELECT COUNT(*) FROM sessions WHERE pid = @p", ("@p", me.Pid)))
-            export.OpenSessions = Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
         await t.CommitAsync(ct);
         return export;
     }
@@ -210,5 +222,4 @@ public sealed class AccountExport
     public Dictionary<string, DataRecord> Data { get; set; } = new(StringComparer.Ordinal);
     public List<ExportedStatistic> Statistics { get; set; } = [];
     public string? PushToken { get; set; }
-    public int OpenSessions { get; set; }
 }

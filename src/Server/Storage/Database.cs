@@ -15,7 +15,7 @@ public sealed class Database : IAsyncDisposable
     readonly string? _sqlite;
     // SQLite has one writer at a time anyway; queueing writers here instead of letting them spin on
     // SQLITE_BUSY keeps latency flat under load.
-    readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+    readonly WriterLock _sqliteWriter = new();
 
     public DbKind Kind { get; }
 
@@ -85,7 +85,54 @@ public sealed class Database : IAsyncDisposable
     SqliteTransaction? _batch;
     TaskCompletionSource? _batchDurable;
     int _batchOps;
-    int _queued;
+
+    // Checkpoints run beside the writer, not inside its commits: with SQLite's automatic ones a
+    // commit now and then also copies the log into the database and syncs both, which is where
+    // the writer's time went. Once the log is copied back it is rewound, because every page read
+    // searches the whole log's index and a long log slows every reader.
+    Task? _checkpointer;
+    volatile bool _rewind;
+    const int RewindFrames = 4096;
+
+    // Rewinding on the writer's own connection, between its batches: from anywhere else it would
+    // wait for a writer that is almost never idle, and the log would keep growing; a growing file
+    // also makes every commit's sync slower, since the file size changes with it.
+    void RewindLog()
+    {
+        _rewind = false;
+        try
+        {
+            using var cmd = _writer!.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+            cmd.CommandTimeout = 1;
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException) { } // readers in the way: the checkpointer asks again
+    }
+    readonly CancellationTokenSource _stop = new();
+
+    async Task CheckpointLoopAsync()
+    {
+        using var c = new SqliteConnection(_sqlite);
+        c.Open();
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    using var r = cmd.ExecuteReader();
+                    // Copied back in full: the writer rewinds the log between two batches.
+                    if (r.Read() && r.GetInt64(1) >= RewindFrames && r.GetInt64(2) >= r.GetInt64(1)) _rewind = true;
+                }
+                catch (SqliteException) { } // busy: next tick
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
 
     /// A write transaction. On SQLite it waits for the writer's turn.
     public async ValueTask<Tx> BeginWriteAsync(CancellationToken ct)
@@ -103,11 +150,9 @@ public sealed class Database : IAsyncDisposable
                 throw;
             }
         }
-        Interlocked.Increment(ref _queued);
         // Not cancellable: a queued writer must take its turn, because the one before it may be
         // leaving the commit to it.
-        await _sqliteWriter.WaitAsync(CancellationToken.None);
-        Interlocked.Decrement(ref _queued);
+        await _sqliteWriter.EnterAsync();
         try
         {
             if (_writer is null)
@@ -116,9 +161,10 @@ public sealed class Database : IAsyncDisposable
                 await w.OpenAsync(CancellationToken.None);
                 // FULL: a commit is on disk before it returns, so it survives a power cut.
                 using var cmd = w.CreateCommand();
-                cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+                cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;";
                 cmd.ExecuteNonQuery();
                 _writer = w;
+                _checkpointer = Task.Run(CheckpointLoopAsync);
             }
             if (_batch is null)
             {
@@ -126,7 +172,7 @@ public sealed class Database : IAsyncDisposable
                 _batchDurable = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 _batchOps = 0;
             }
-            _batch.Save("w");
+            Database.Command(_writer, _batch, "SAVEPOINT w").ExecuteNonQuery();
             return new Tx(this, _writer, _batch, batched: true);
         }
         catch
@@ -143,7 +189,7 @@ public sealed class Database : IAsyncDisposable
         var durable = _batchDurable?.Task ?? Task.CompletedTask;
         try
         {
-            if (_batch is not null && (++_batchOps >= MaxBatch || Volatile.Read(ref _queued) == 0))
+            if (_batch is not null && (++_batchOps >= MaxBatch || _sqliteWriter.Queued == 0))
             {
                 var batch = _batch;
                 var done = _batchDurable!;
@@ -153,6 +199,8 @@ public sealed class Database : IAsyncDisposable
                 {
                     batch.Commit();
                     done.SetResult();
+                    if (_rewind) RewindLog();
+
                 }
                 catch (Exception e)
                 {
@@ -167,7 +215,7 @@ public sealed class Database : IAsyncDisposable
         }
         finally
         {
-            _sqliteWriter.Release();
+            _sqliteWriter.Exit();
         }
         return durable;
     }
@@ -183,14 +231,17 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _stop.Cancel();
+        if (_checkpointer is not null) await _checkpointer;
+        _stop.Dispose();
         if (_pg is not null) await _pg.DisposeAsync();
         if (_writer is not null)
         {
-            await _sqliteWriter.WaitAsync(CancellationToken.None);
+            await _sqliteWriter.EnterAsync();
             _batch?.Dispose(); // nothing acknowledged is in it: every turn ended with a commit check
             _writer.Close(forGood: true);
             _writer = null;
-            _sqliteWriter.Release();
+            _sqliteWriter.Exit();
         }
         while (_readers.TryTake(out var r)) r.Close(forGood: true);
     }
@@ -268,7 +319,7 @@ public sealed class Tx : IAsyncDisposable
             _done = true;
             return;
         }
-        ((SqliteTransaction)Transaction).Release("w");
+        Command("RELEASE w").ExecuteNonQuery();
         _done = true;
         // Not cancellable either: the write is in the batch and will be committed with it.
         await Db.EndTurn();
@@ -281,9 +332,8 @@ public sealed class Tx : IAsyncDisposable
             if (_done) return;
             try
             {
-                var t = (SqliteTransaction)Transaction;
-                t.Rollback("w");
-                t.Release("w");
+                Command("ROLLBACK TO w").ExecuteNonQuery();
+                Command("RELEASE w").ExecuteNonQuery();
             }
             catch (SqliteException) { } // the batch itself failed; its commit will report it
             _ = Db.EndTurn();

@@ -4,25 +4,28 @@ namespace Dropling.Server.Storage;
 /// in order, inside one transaction with the version bump, so a crash mid-way leaves the old version.
 public static class Schema
 {
+    // Sessions are appended in id order and found by the id inside the ticket, so a login dirties
+    // one page at the end of one table instead of a random page in three indexes. They carry no
+    // index on the player: a deleted player's sessions die with the join to players (ids are never
+    // reused) and are swept later.
     // Statistic order is (value desc, reached_at, pid): stored as neg_value so that one ascending
     // index serves rank counts and keyset neighbour queries in both directions.
     static readonly string[] Sqlite =
     [
         """
         CREATE TABLE players (
-            pid INTEGER PRIMARY KEY,
+            pid INTEGER PRIMARY KEY AUTOINCREMENT,
             public_id TEXT NOT NULL UNIQUE,
             device_hash BLOB NOT NULL UNIQUE,
             display_name TEXT NULL,
             country TEXT NULL,
             created_at INTEGER NOT NULL);
         CREATE TABLE sessions (
-            ticket_hash BLOB PRIMARY KEY,
-            pid INTEGER NOT NULL REFERENCES players(pid) ON DELETE CASCADE,
+            id INTEGER PRIMARY KEY,
+            pid INTEGER NOT NULL,
+            secret_hash BLOB NOT NULL,
             created_at INTEGER NOT NULL,
-            last_used INTEGER NOT NULL) WITHOUT ROWID;
-        CREATE INDEX sessions_pid ON sessions(pid);
-        CREATE INDEX sessions_last_used ON sessions(last_used);
+            last_used INTEGER NOT NULL);
         CREATE TABLE player_data (
             pid INTEGER NOT NULL REFERENCES players(pid) ON DELETE CASCADE,
             key TEXT NOT NULL,
@@ -60,12 +63,11 @@ public static class Schema
             country TEXT NULL,
             created_at BIGINT NOT NULL);
         CREATE TABLE sessions (
-            ticket_hash BYTEA PRIMARY KEY,
-            pid BIGINT NOT NULL REFERENCES players(pid) ON DELETE CASCADE,
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            pid BIGINT NOT NULL,
+            secret_hash BYTEA NOT NULL,
             created_at BIGINT NOT NULL,
             last_used BIGINT NOT NULL);
-        CREATE INDEX sessions_pid ON sessions(pid);
-        CREATE INDEX sessions_last_used ON sessions(last_used);
         CREATE TABLE player_data (
             pid BIGINT NOT NULL REFERENCES players(pid) ON DELETE CASCADE,
             key TEXT NOT NULL,

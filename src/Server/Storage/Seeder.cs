@@ -67,7 +67,7 @@ public static class Seeder
         // Fresh statistics for the planner; on PostgreSQL also the visibility map, without which
         // index-only scans still visit the heap. VACUUM cannot run inside a transaction.
         await using var c = await db.OpenAsync(ct);
-        await using var analyse = Database.Command(c, null, db.Kind == DbKind.Postgres ? "VACUUM ANALYZE players, stats, stat_counts" : "ANALYZE");
+        await using var analyse = Database.Command(c, null, db.Kind == DbKind.Postgres ? "VACUUM ANALYZE players, stats, stat_counts" : "ANALYZE; PRAGMA wal_checkpoint(TRUNCATE)");
         analyse.CommandTimeout = 600;
         await analyse.ExecuteNonQueryAsync(ct);
     }

@@ -21,7 +21,7 @@ public sealed class TicketAuth(IOptionsMonitor<AuthenticationSchemeOptions> opti
         string? h = request.Headers.Authorization;
         if (h is null || !h.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
         var t = h[7..].Trim();
-        return t.Length is > 0 and <= 128 ? t : null;
+        return t.Length is > 0 and <= 64 ? t : null;
     }
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()

@@ -23,6 +23,8 @@ namespace Dropling.ServerBench;
 public static class Program
 {
     static readonly TimeSpan PhaseLimit = TimeSpan.FromSeconds(20);
+    // The most the game asks for around the player (the leaderboard's own tab).
+    const int AroundCount = 4;
 
     public static async Task<int> Main(string[] args)
     {
@@ -55,6 +57,7 @@ public static class Program
                 Report("server-login-rps", loginMax.PerSecond, "req/s");
                 var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: quick ? 10_000 : 50_000);
                 Report("server-login-p99", login.PercentileMs(0.99), "ms");
+                Console.WriteLine($"# login at 5000/s: p50 {login.PercentileMs(0.5):0.00} p90 {login.PercentileMs(0.9):0.00} p99.9 {login.PercentileMs(0.999):0.00} max {login.PercentileMs(1):0.00} ms");
                 Report("server-login-p99-rate", login.PerSecond, "req/s");
 
                 var write = await WritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
@@ -100,7 +103,7 @@ public static class Program
         }
         try
         {
-            var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, MaxPoolSize = 200 }.ToString();
+            var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
             await using var server = await StartAsync(new ServerOptions { ConnectionString = scoped });
             await SeedAsync(server, players);
             foreach (var (what, plan) in await Seeder.ExplainAsync(server.Services.GetRequiredService<Database>(), CancellationToken.None))
@@ -170,7 +173,7 @@ public static class Program
 
     static Task<Sample> AroundAsync(HttpClient http, Uri b, string[] tickets, string name, int workers, int count)
     {
-        var url = new Uri(b, "v1/leaderboards/Level/around-me?count=10");
+        var url = new Uri(b, "v1/leaderboards/Level/around-me?count=" + AroundCount);
         return Load.ClosedAsync(name, workers, count, PhaseLimit, async i =>
         {
             using var m = new HttpRequestMessage(HttpMethod.Get, url);

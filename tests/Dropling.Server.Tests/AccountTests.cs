@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Dropling.Server.Tests;
 
@@ -112,6 +113,26 @@ public abstract class AccountTests<TBackend>(HostFixture<TBackend> fx) : IClassF
         Assert.True((await p.Http.GetAsync("/v1/players/me/profile")).IsSuccessStatusCode);
         Host.Clock.Advance(TimeSpan.FromDays(31));
         Assert.Equal("InvalidSessionTicket", await Problem.Expect(await p.Http.GetAsync("/v1/players/me/profile"), HttpStatusCode.Unauthorized));
+    }
+
+    [Fact]
+    public async Task The_sweep_removes_expired_sessions_and_those_of_deleted_players()
+    {
+        var kept = await Host.LoginAsync(Device());
+        var gone = await Host.LoginAsync(Device());
+        Assert.Equal(System.Net.HttpStatusCode.NoContent, (await gone.Http.DeleteAsync("/v1/players/me")).StatusCode);
+        var accounts = Host.Services.GetRequiredService<Storage.Accounts>();
+        Assert.True(await accounts.SweepSessionsAsync(TestContext.Current.CancellationToken) >= 1);
+        var db = Host.Services.GetRequiredService<Storage.Database>();
+        await using (var c = await db.OpenAsync(TestContext.Current.CancellationToken))
+        await using (var cmd = Storage.Database.Command(c, null, "SELECT COUNT(*) FROM sessions WHERE pid NOT IN (SELECT pid FROM players)"))
+            Assert.Equal(0L, Convert.ToInt64(await cmd.ExecuteScalarAsync(TestContext.Current.CancellationToken), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True((await kept.Http.GetAsync("/v1/players/me/profile")).IsSuccessStatusCode);
+        Host.Clock.Advance(TimeSpan.FromDays(31));
+        Assert.True(await accounts.SweepSessionsAsync(TestContext.Current.CancellationToken) >= 1);
+        Host.Clock.Advance(TimeSpan.FromDays(-31)); // even back in time the ticket is gone for good
+        Assert.Equal("InvalidSessionTicket", await Problem.Expect(await kept.Http.GetAsync("/v1/players/me/profile"), HttpStatusCode.Unauthorized));
+        Host.Clock.Advance(TimeSpan.FromDays(31));
     }
 
     public static TheoryData<string, string> GoodNames => new()

@@ -52,7 +52,9 @@ public sealed class PostgresBackend : IBackend
                 cmd.ExecuteNonQuery();
                 _created = true;
             }
-            return new NpgsqlConnectionStringBuilder(_server) { SearchPath = _schema }.ToString();
+            // Test classes run side by side, each with its own pool: keep them well under the
+            // server's default of 100 connections.
+            return new NpgsqlConnectionStringBuilder(_server) { SearchPath = _schema, MaxPoolSize = 8 }.ToString();
         }
     }
 
@@ -77,5 +79,6 @@ public sealed class ManualClock : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(Interlocked.Read(ref _ms));
 
+    /// Negative steps are allowed: a test may check that nothing depends on time only.
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ms, (long)by.TotalMilliseconds);
 }

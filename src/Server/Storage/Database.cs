@@ -32,8 +32,10 @@ public sealed class Database : IAsyncDisposable
         // reader threads that lock is the bottleneck. Only possible before the library starts.
         SQLitePCL.Batteries_V2.Init();
         SQLitePCL.raw.sqlite3_shutdown();
-        const int ConfigMemStatus = 9;
+        const int ConfigMemStatus = 9, ConfigMultiThread = 2;
         int rc = SQLitePCL.raw.sqlite3_config(ConfigMemStatus, 0);
+        // No lock per connection either: each of ours is used by one request at a time.
+        rc |= SQLitePCL.raw.sqlite3_config(ConfigMultiThread);
         SQLitePCL.raw.sqlite3_initialize();
         return rc == 0;
     });
@@ -43,6 +45,8 @@ public sealed class Database : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(options.ConnectionString))
         {
             var b = new NpgsqlDataSourceBuilder(options.ConnectionString);
+            // Our statements are few and repeat: let the server keep their plans.
+            if (b.ConnectionStringBuilder.MaxAutoPrepare == 0) b.ConnectionStringBuilder.MaxAutoPrepare = 64;
             return new Database(DbKind.Postgres, b.Build(), null);
         }
         if (string.IsNullOrWhiteSpace(options.DataDir))
@@ -71,10 +75,17 @@ public sealed class Database : IAsyncDisposable
         if (_readers.TryTake(out var pooled)) return pooled;
         var c = new PooledSqliteConnection(_sqlite!, _readers);
         await c.OpenAsync(ct);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = MapPages;
+        cmd.ExecuteNonQuery();
         return c;
     }
 
     readonly ConcurrentBag<PooledSqliteConnection> _readers = [];
+
+    // Each connection would otherwise keep a private page cache and read pages with one system
+    // call each; mapping the file lets all of them share the operating system's copy.
+    const string MapPages = "PRAGMA mmap_size=1073741824;";
 
     // SQLite group commit. Writers take turns on one connection; each runs inside a savepoint of a
     // shared transaction, and the transaction commits (one fsync for all of them) as soon as no
@@ -161,7 +172,7 @@ public sealed class Database : IAsyncDisposable
                 await w.OpenAsync(CancellationToken.None);
                 // FULL: a commit is on disk before it returns, so it survives a power cut.
                 using var cmd = w.CreateCommand();
-                cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;";
+                cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " + MapPages;
                 cmd.ExecuteNonQuery();
                 _writer = w;
                 _checkpointer = Task.Run(CheckpointLoopAsync);

@@ -53,7 +53,7 @@ public static class Load
 
     /// Open loop at a fixed rate: request i is due at i / rate seconds, and its latency counts from
     /// then, so a service that falls behind is charged for the queue it builds.
-    public static async Task<Sample> OpenAsync(string name, double rate, int count, TimeSpan limit, int workers, Func<int, Task<bool>> call)
+    public static async Task<Sample> OpenAsync(string name, double rate, int count, TimeSpan limit, int workers, Func<int, Task<bool>> call, Sample? fromSend = null)
     {
         var s = new Sample(name);
         int next = -1;
@@ -70,13 +70,17 @@ public static class Load
                     long wait = due - Stopwatch.GetTimestamp();
                     if (wait > Stopwatch.Frequency / 1000) await Task.Delay(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
                     while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(20);
+                    long sent = Stopwatch.GetTimestamp();
                     bool ok = await call(i);
-                    s.Add(Stopwatch.GetTimestamp() - due);
+                    long end = Stopwatch.GetTimestamp();
+                    s.Add(end - due);
+                    fromSend?.Add(end - sent);
                     if (!ok) Interlocked.Increment(ref s.Failures);
                 }
             });
         await Task.WhenAll(tasks);
         s.Seconds = sw.Elapsed.TotalSeconds;
+        if (fromSend is not null) fromSend.Seconds = s.Seconds;
         return s;
     }
 }

@@ -8,6 +8,7 @@ namespace Dropling.ServerBench;
 /// Per-call cost of the data layer alone, without HTTP: where the time of a request goes.
 public static class Micro
 {
+    static long _n;
     public static async Task RunAsync(EmbeddedServer server, string ticket, HttpClient http, Uri bare)
     {
         await Time("http bare", 3000, async () =>
@@ -46,6 +47,16 @@ public static class Micro
         var boards = server.Services.GetRequiredService<Leaderboards>();
         var db = server.Services.GetRequiredService<Database>();
         var me = (await accounts.AuthenticateAsync(ticket, CancellationToken.None))!;
+        var wal = Directory.GetFiles(Path.GetTempPath(), "dropling.db-wal", SearchOption.AllDirectories).FirstOrDefault();
+        {
+            await using var tx = await db.BeginWriteAsync(CancellationToken.None);
+            Console.WriteLine($"# writer synchronous={await tx.ScalarAsync("PRAGMA synchronous", CancellationToken.None)} journal={await tx.ScalarAsync("PRAGMA journal_mode", CancellationToken.None)}");
+        }
+        for (int round = 0; round < 3; round++)
+        {
+            await Time("micro-commit", 2000, async () => await accounts.SetPushTokenAsync(me, "t" + Interlocked.Increment(ref _n), CancellationToken.None));
+            Console.WriteLine($"# wal size {(wal is null ? -1 : new FileInfo(wal).Length)}");
+        }
         await Time("micro-open", 20_000, async () => { await using var c = await db.OpenAsync(CancellationToken.None); });
         await Time("micro-auth", 20_000, async () => await accounts.AuthenticateAsync(ticket, CancellationToken.None));
         await Time("micro-around10", 20_000, async () => await boards.AroundAsync(me, "Level", 10, CancellationToken.None));

@@ -199,8 +199,15 @@ public static class Program
     static Task<Sample> LoginsClosedAsync(HttpClient http, Uri b, int players, int count) =>
         Load.ClosedAsync("login-max", 64, count, PhaseLimit, LoginCall(http, b, players, "closed"));
 
-    static Task<Sample> LoginsOpenAsync(HttpClient http, Uri b, int players, double rate, int count) =>
-        Load.OpenAsync("login-rate", rate, count, PhaseLimit, 256, LoginCall(http, b, players, "open-" + Guid.NewGuid().ToString("N")[..6]));
+    static async Task<Sample> LoginsOpenAsync(HttpClient http, Uri b, int players, double rate, int count)
+    {
+        var fromSend = new Sample("login-rate-from-send");
+        var s = await Load.OpenAsync("login-rate", rate, count, PhaseLimit, 256, LoginCall(http, b, players, "open-" + Guid.NewGuid().ToString("N")[..6]), fromSend);
+        // The schedule is kept by timers of this same busy process; a late timer is charged to
+        // the service above. Counting from the actual send shows how much of that is ours.
+        Console.WriteLine($"# {s.Name} counted from the send: p50 {fromSend.PercentileMs(0.5):0.00} p99 {fromSend.PercentileMs(0.99):0.00} ms");
+        return s;
+    }
 
     static Task<Sample> WritesAsync(HttpClient http, Uri b, string[] tickets, int count)
     {

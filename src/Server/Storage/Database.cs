@@ -114,8 +114,8 @@ public sealed class Database : IAsyncDisposable
         try
         {
             using var cmd = _writer!.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(RESTART)";
-            cmd.CommandTimeout = 1;
+            // Waits a few milliseconds at most for readers to move on: every writer waits with it.
+            cmd.CommandText = "PRAGMA busy_timeout=5; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
             cmd.ExecuteNonQuery();
         }
         catch (SqliteException) { } // readers in the way: the checkpointer asks again

@@ -59,6 +59,8 @@ public sealed class DesktopHost(DesktopOptions options)
             Seed = options.Seed,
         };
         var engine = new Engine(services);
+        using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Start(options);
+        online.Attach(engine);
         var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true };
         if (!options.Bare) GameBoot.Start(engine, boot);
 

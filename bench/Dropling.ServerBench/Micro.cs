@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Dropling.Server;
+using Dropling.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Dropling.ServerBench;
+
+/// Per-call cost of the data layer alone, without HTTP: where the time of a request goes.
+public static class Micro
+{
+    static long _n;
+    public static async Task RunAsync(EmbeddedServer server, string ticket, HttpClient http, Uri bare)
+    {
+        await Time("http bare", 3000, async () =>
+        {
+            using var r = await http.GetAsync(new Uri(bare, "bare"));
+            await r.Content.ReadAsByteArrayAsync();
+        });
+        foreach (var (path, auth) in new[] { ("bare", false), ("nothing", false), ("health", false), ("health", true), ("v1/players/me/profile", true), ("v1/leaderboards/Level/around-me?count=1", true), ("v1/leaderboards/Level/around-me?count=10", true) })
+        {
+            var root = path == "bare" ? bare : server.BaseAddress;
+            var s = await Load.ClosedAsync(path, 64, 60_000, TimeSpan.FromSeconds(3), async _ =>
+            {
+                using var m = new HttpRequestMessage(HttpMethod.Get, new Uri(root, path));
+                if (auth) m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
+                using var r = await http.SendAsync(m);
+                await r.Content.ReadAsByteArrayAsync();
+                return true;
+            });
+            Console.WriteLine($"# rps {path} auth={auth}: {s.PerSecond:0}");
+        }
+        foreach (var path in new[] { "tables/a/Store", "nothing" })
+            await Time("http anon " + path, 3000, async () =>
+            {
+                using var r = await http.GetAsync(new Uri(server.BaseAddress, path));
+                await r.Content.ReadAsByteArrayAsync();
+            });
+        foreach (var path in new[] { "health", "v1/players/me/profile", "v1/leaderboards/Level/around-me?count=10", "v1/leaderboards/Level/around-me?count=1" })
+            await Time("http " + path, 3000, async () =>
+            {
+                using var m = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseAddress, path));
+                m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
+                using var r = await http.SendAsync(m);
+                await r.Content.ReadAsByteArrayAsync();
+            });
+        var accounts = server.Services.GetRequiredService<Accounts>();
+        var boards = server.Services.GetRequiredService<Leaderboards>();
+        var db = server.Services.GetRequiredService<Database>();
+        var me = (await accounts.AuthenticateAsync(ticket, CancellationToken.None))!;
+        var wal = Directory.GetFiles(Path.GetTempPath(), "dropling.db-wal", SearchOption.AllDirectories).FirstOrDefault();
+        {
+            await using var tx = await db.BeginWriteAsync(CancellationToken.None);
+            Console.WriteLine($"# writer synchronous={await tx.ScalarAsync("PRAGMA synchronous", CancellationToken.None)} journal={await tx.ScalarAsync("PRAGMA journal_mode", CancellationToken.None)}");
+        }
+        for (int round = 0; round < 3; round++)
+        {
+            await Time("micro-commit", 2000, async () => await accounts.SetPushTokenAsync(me, "t" + Interlocked.Increment(ref _n), CancellationToken.None));
+            Console.WriteLine($"# wal size {(wal is null ? -1 : new FileInfo(wal).Length)}");
+        }
+        await Time("micro-open", 20_000, async () => { await using var c = await db.OpenAsync(CancellationToken.None); });
+        await Time("micro-auth", 20_000, async () => await accounts.AuthenticateAsync(ticket, CancellationToken.None));
+        await Time("micro-around10", 20_000, async () => await boards.AroundAsync(me, "Level", 10, CancellationToken.None));
+        await Time("micro-around1", 20_000, async () => await boards.AroundAsync(me, "Level", 1, CancellationToken.None));
+        foreach (int par in new[] { 1, 4, 8, 15 })
+        {
+            var sw = Stopwatch.StartNew();
+            int n = 0;
+            await Task.WhenAll(Enumerable.Range(0, par).Select(_ => Task.Run(async () =>
+            {
+                while (sw.Elapsed.TotalSeconds < 2)
+                {
+                    await accounts.AuthenticateAsync(ticket, CancellationToken.None);
+                    await boards.AroundAsync(me, "Level", 10, CancellationToken.None);
+                    Interlocked.Increment(ref n);
+                }
+            })));
+            Console.WriteLine($"# micro-auth+around10 x{par}: {n / sw.Elapsed.TotalSeconds:0} /s");
+        }
+    }
+
+    static async Task Time(string name, int n, Func<Task> f)
+    {
+        for (int i = 0; i < 500; i++) await f();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) await f();
+        Console.WriteLine($"# {name}: {sw.Elapsed.TotalMicroseconds / n:0.0} us/call");
+    }
+}

@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json.Nodes;
+using Dropling.Server;
+using Dropling.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Dropling.ServerBench;
+
+/// Load against the service on loopback. Prints "name: value unit" lines. Every phase is bounded
+/// in requests and in time; the whole run ends by itself.
+///   dotnet run -c Release --project bench/Dropling.ServerBench [-- --quick]
+/// DROPLING_BENCH_POSTGRES=<connection string> adds the million-player PostgreSQL run.
+public static class Program
+{
+    static readonly TimeSpan PhaseLimit = TimeSpan.FromSeconds(20);
+    // The most the game asks for around the player (the leaderboard's own tab).
+    const int AroundCount = 4;
+
+    public static async Task<int> Main(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        int players = quick ? 10_000 : 100_000;
+        var dir = Path.Combine(Path.GetTempPath(), "dropling-bench-" + Guid.NewGuid().ToString("N"));
+        var http = NewHttp();
+        try
+        {
+            await using (var server = await StartAsync(new ServerOptions { DataDir = dir }))
+            {
+                await SeedAsync(server, players);
+                var tickets = await TicketsAsync(http, server.BaseAddress, players, 2_000);
+                if (args.Contains("--micro"))
+                {
+                    await using var bareApp = await BareAsync();
+                    await Micro.RunAsync(server, tickets[0], http, bareApp.Address);
+                    return 0;
+                }
+
+                // Warm-up: let the JIT settle on both servers before anything is measured.
+                await using var bare = await BareAsync();
+                await AroundAsync(http, server.BaseAddress, tickets, "warm-up", workers: 64, count: quick ? 20_000 : 100_000);
+                await BareLoadAsync(http, bare, quick ? 20_000 : 100_000);
+                var around = await AroundAsync(http, server.BaseAddress, tickets, "around", workers: 4, count: quick ? 5_000 : 30_000);
+                Report("server-around-p99", around.PercentileMs(0.99), "ms");
+                Report("server-around-p50", around.PercentileMs(0.50), "ms");
+
+                var loginMax = await LoginsClosedAsync(http, server.BaseAddress, players, quick ? 5_000 : 40_000);
+                Report("server-login-rps", loginMax.PerSecond, "req/s");
+                var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: quick ? 10_000 : 50_000);
+                Report("server-login-p99", login.PercentileMs(0.99), "ms");
+                Console.WriteLine($"# login at 5000/s: p50 {login.PercentileMs(0.5):0.00} p90 {login.PercentileMs(0.9):0.00} p99.9 {login.PercentileMs(0.999):0.00} max {login.PercentileMs(1):0.00} ms");
+                Report("server-login-p99-rate", login.PerSecond, "req/s");
+
+                var write = await WritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
+                Report("server-write-rps", write.PerSecond, "req/s");
+                Report("server-write-p99", write.PercentileMs(0.99), "ms");
+
+                // Alternate the two, so drift over the run (page cache, GC heap) hits both alike.
+                var aroundRuns = new List<Sample>();
+                var bareRuns = new List<Sample>();
+                for (int k = 0; k < 3; k++)
+                {
+                    aroundRuns.Add(await AroundAsync(http, server.BaseAddress, tickets, "around-max", workers: 64, count: quick ? 20_000 : 100_000));
+                    bareRuns.Add(await BareLoadAsync(http, bare, quick ? 20_000 : 100_000));
+                }
+                var aroundMax = aroundRuns.OrderBy(x => x.PerSecond).ElementAt(1);
+                var bareMax = bareRuns.OrderBy(x => x.PerSecond).ElementAt(1);
+                Report("server-around-rps", aroundMax.PerSecond, "req/s");
+                Report("server-bare-rps", bareMax.PerSecond, "req/s");
+                Report("server-vs-bare-ratio", aroundMax.PerSecond / bareMax.PerSecond, "x");
+                Failures(around, loginMax, login, write, aroundMax, bareMax);
+            }
+
+            var pg = Environment.GetEnvironmentVariable("DROPLING_BENCH_POSTGRES");
+            if (!string.IsNullOrWhiteSpace(pg)) await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000);
+            else Console.WriteLine("# server-around-p99-pg skipped: set DROPLING_BENCH_POSTGRES to a connection string");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    static async Task PostgresAsync(HttpClient http, string cs, int players)
+    {
+        var schema = "dropling_bench_" + Guid.NewGuid().ToString("N")[..10];
+        await using (var c = new NpgsqlConnection(cs))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        try
+        {
+            var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
+            await using var server = await StartAsync(new ServerOptions { ConnectionString = scoped });
+            await SeedAsync(server, players);
+            foreach (var (what, plan) in await Seeder.ExplainAsync(server.Services.GetRequiredService<Database>(), CancellationToken.None))
+                Console.WriteLine($"# plan, {what}:\n#   " + plan.TrimEnd().Replace("\n", "\n#   ", StringComparison.Ordinal));
+            var tickets = await TicketsAsync(http, server.BaseAddress, players, 2_000);
+            var around = await AroundAsync(http, server.BaseAddress, tickets, "around-pg", workers: 4, count: 30_000);
+            Report("server-around-p99-pg", around.PercentileMs(0.99), "ms");
+            Report("server-around-p50-pg", around.PercentileMs(0.50), "ms");
+            var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: 50_000);
+            Report("server-login-p99-pg", login.PercentileMs(0.99), "ms");
+            Failures(around, login);
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(cs);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
+    static Task<EmbeddedServer> StartAsync(ServerOptions o)
+    {
+        // The limiter would throttle the load generator; the limiter itself is not what is measured.
+        o.RateLimits.Disabled = true;
+        return EmbeddedServer.StartAsync(o, CancellationToken.None);
+    }
+
+    static HttpClient NewHttp() => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = 256,
+        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+        UseProxy = false,
+    })
+    { Timeout = TimeSpan.FromSeconds(30) };
+
+    static async Task SeedAsync(EmbeddedServer server, int players)
+    {
+        var sw = Stopwatch.StartNew();
+        await Seeder.SeedAsync(server.Services.GetRequiredService<Database>(), players, Seeder.TypicalLevel, CancellationToken.None);
+        Console.WriteLine($"# seeded {players} players in {sw.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    static async Task<string[]> TicketsAsync(HttpClient http, Uri b, int players, int n)
+    {
+        var rng = new Random(1);
+        var tickets = new string[n];
+        var s = await Load.ClosedAsync("tickets", 16, n, TimeSpan.FromMinutes(2), async i =>
+        {
+            var t = await LoginAsync(http, b, "seed-device-" + rng.Next(players).ToString(CultureInfo.InvariantCulture), false);
+            tickets[i] = t ?? "";
+            return t is not null;
+        });
+        if (s.Failures > 0) throw new InvalidOperationException("logins of seeded players failed");
+        return tickets;
+    }
+
+    static async Task<string?> LoginAsync(HttpClient http, Uri b, string device, bool create)
+    {
+        using var r = await http.PostAsync(new Uri(b, "v1/login"), new StringContent(
+            $"{{\"deviceId\":\"{device}\",\"createAccount\":{(create ? "true" : "false")},\"region\":\"TW\"}}", Encoding.UTF8, "application/json"));
+        if (!r.IsSuccessStatusCode) return null;
+        var j = await r.Content.ReadFromJsonAsync<JsonObject>();
+        return (string?)j?["sessionTicket"];
+    }
+
+    static Task<Sample> AroundAsync(HttpClient http, Uri b, string[] tickets, string name, int workers, int count)
+    {
+        var url = new Uri(b, "v1/leaderboards/Level/around-me?count=" + AroundCount);
+        return Load.ClosedAsync(name, workers, count, PhaseLimit, async i =>
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Get, url);
+            m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tickets[i % tickets.Length]);
+            using var r = await http.SendAsync(m);
+            var body = await r.Content.ReadAsByteArrayAsync();
+            return r.StatusCode == HttpStatusCode.OK && body.Length > 20;
+        });
+    }
+
+    // Re-logins of known devices, one in five a new device.
+    static Func<int, Task<bool>> LoginCall(HttpClient http, Uri b, int players, string tag)
+    {
+        var rng = new ThreadLocal<Random>(() => new Random(Environment.CurrentManagedThreadId));
+        return async i =>
+        {
+            bool fresh = i % 5 == 0;
+            var device = fresh ? $"{tag}-new-{i}" : "seed-device-" + rng.Value!.Next(players).ToString(CultureInfo.InvariantCulture);
+            return await LoginAsync(http, b, device, true) is not null;
+        };
+    }
+
+    static Task<Sample> LoginsClosedAsync(HttpClient http, Uri b, int players, int count) =>
+        Load.ClosedAsync("login-max", 64, count, PhaseLimit, LoginCall(http, b, players, "closed"));
+
+    static async Task<Sample> LoginsOpenAsync(HttpClient http, Uri b, int players, double rate, int count)
+    {
+        var fromSend = new Sample("login-rate-from-send");
+        var s = await Load.OpenAsync("login-rate", rate, count, PhaseLimit, 256, LoginCall(http, b, players, "open-" + Guid.NewGuid().ToString("N")[..6]), fromSend);
+        // The schedule is kept by timers of this same busy process; a late timer is charged to
+        // the service above. Counting from the actual send shows how much of that is ours.
+        Console.WriteLine($"# {s.Name} counted from the send: p50 {fromSend.PercentileMs(0.5):0.00} p99 {fromSend.PercentileMs(0.99):0.00} ms");
+        return s;
+    }
+
+    static Task<Sample> WritesAsync(HttpClient http, Uri b, string[] tickets, int count)
+    {
+        var url = new Uri(b, "v1/players/me/data");
+        var value = new string('x', 1000);
+        return Load.ClosedAsync("write", 64, count, PhaseLimit, async i =>
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Put, url)
+            {
+                Content = new StringContent($"{{\"data\":{{\"PlayerData\":\"{value}{i}\"}},\"permission\":\"Public\"}}", Encoding.UTF8, "application/json"),
+            };
+            m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tickets[i % tickets.Length]);
+            using var r = await http.SendAsync(m);
+            return r.StatusCode == HttpStatusCode.NoContent;
+        });
+    }
+
+    static Task<Sample> BareLoadAsync(HttpClient http, Bare bare, int count)
+    {
+        var url = new Uri(bare.Address, "bare");
+        return Load.ClosedAsync("bare", 64, count, PhaseLimit, async _ =>
+        {
+            using var r = await http.GetAsync(url);
+            await r.Content.ReadAsByteArrayAsync();
+            return r.IsSuccessStatusCode;
+        });
+    }
+
+    sealed class Bare(WebApplication app, Uri address) : IAsyncDisposable
+    {
+        public Uri Address { get; } = address;
+        public async ValueTask DisposeAsync() { await app.StopAsync(); await app.DisposeAsync(); }
+    }
+
+    /// The same host's floor: Kestrel answering a small JSON object, nothing else.
+    static async Task<Bare> BareAsync()
+    {
+        var b = WebApplication.CreateSlimBuilder();
+        b.WebHost.UseUrls("http://127.0.0.1:0");
+        b.Logging.ClearProviders();
+        var app = b.Build();
+        app.MapGet("/bare", () => Results.Text("{\"leaderboard\":[]}", "application/json"));
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
+        return new Bare(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    static void Failures(params Sample[] samples)
+    {
+        foreach (var s in samples)
+            if (s.Failures > 0) Console.WriteLine($"# {s.Name}: {s.Failures} of {s.Count} requests failed");
+    }
+
+    static void Report(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
+}

@@ -1,0 +1,103 @@
+using Dropling.Server.Storage;
+using Dropling.Server.Web;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Dropling.Server.Features;
+
+/// Profiles, names, player data, push tokens, export and deletion.
+public static class Players
+{
+    public static void MapPlayers(this IEndpointRouteBuilder app, ServerOptions options)
+    {
+        var g = app.MapGroup("/v1/players").RequireAuthorization();
+        g.MapGet("/{id}/profile", GetProfile);
+        g.MapPut("/me/display-name", SetDisplayName);
+        g.MapGet("/{id}/data", GetData);
+        g.MapPut("/me/data", SetData).WithMetadata(new BodyLimit(options.MaxBodyBytes));
+        g.MapPost("/me/push", RegisterPush);
+        g.MapGet("/me/export", Export);
+        g.MapDelete("/me", Delete);
+    }
+
+    /// "me" stands for the caller wherever an id goes.
+    static string Resolve(string id, Caller caller) => id == "me" ? caller.Me.PlayerId : id;
+
+    static async Task<Results<Ok<ProfileResponse>, ProblemHttpResult>> GetProfile(string id, Caller caller, Accounts accounts, CancellationToken ct)
+    {
+        var p = await accounts.GetProfileAsync(Resolve(id, caller), ct);
+        if (p is null) return Problems.NotFound("PlayerNotFound", $"There is no player {id}.");
+        return TypedResults.Ok(new ProfileResponse(p.PlayerId, p.DisplayName,
+            p.CountryCode is null ? [] : [new Location(p.CountryCode)]));
+    }
+
+    static async Task<Results<Ok<DisplayNameResponse>, ProblemHttpResult>> SetDisplayName(DisplayNameRequest body, Caller caller,
+        Accounts accounts, ILoggerFactory logs, CancellationToken ct)
+    {
+        if (!DisplayNames.TryNormalise(body.DisplayName, out var name, out var error))
+        {
+            ServerLog.NameRefused(logs.CreateLogger("Dropling.Names"), caller.Me.PlayerId, error);
+            return Problems.BadRequest("InvalidDisplayName", error);
+        }
+        await accounts.SetDisplayNameAsync(caller.Me, name, ct);
+        return TypedResults.Ok(new DisplayNameResponse(name));
+    }
+
+    static async Task<Results<Ok<DataResponse>, ProblemHttpResult>> GetData(string id, string? keys, Caller caller,
+        PlayerDataStore data, CancellationToken ct)
+    {
+        var wanted = string.IsNullOrEmpty(keys) ? null : keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var d = await data.GetAsync(Resolve(id, caller), caller.Me.Pid, wanted, ct);
+        if (d is null) return Problems.NotFound("PlayerNotFound", $"There is no player {id}.");
+        return TypedResults.Ok(new DataResponse(d));
+    }
+
+    static async Task<Results<NoContent, ProblemHttpResult>> SetData(DataUpdateRequest body, Caller caller, PlayerDataStore data, CancellationToken ct)
+    {
+        bool isPublic;
+        switch (body.Permission)
+        {
+            case null or "Private": isPublic = false; break;
+            case "Public": isPublic = true; break;
+            default: return Problems.BadRequest("InvalidPermission", "The permission must be \"Public\" or \"Private\".");
+        }
+        var write = new Dictionary<string, string>(StringComparer.Ordinal);
+        var remove = new List<string>(body.KeysToRemove ?? []);
+        foreach (var (key, value) in body.Data ?? [])
+        {
+            if (PlayerDataStore.CheckKey(key) is { } bad) return Problems.BadRequest("InvalidDataKey", bad);
+            if (value is null) { remove.Add(key); continue; }
+            if (PlayerDataStore.CheckValue(key, value) is { } big) return Problems.BadRequest("DataValueTooLarge", big);
+            write[key] = value;
+        }
+        foreach (var key in remove)
+            if (PlayerDataStore.CheckKey(key) is { } bad) return Problems.BadRequest("InvalidDataKey", bad);
+        if (write.Count + remove.Count == 0) return Problems.BadRequest("NothingToUpdate", "The update names no keys.");
+        if (write.Count > PlayerDataStore.MaxKeys)
+            return Problems.BadRequest("TooManyDataKeys", $"A player keeps at most {PlayerDataStore.MaxKeys} data keys.");
+        var r = await data.WriteAsync(caller.Me, write, isPublic, remove, ct);
+        return r == WriteDataResult.Ok
+            ? TypedResults.NoContent()
+            : Problems.BadRequest("TooManyDataKeys", $"A player keeps at most {PlayerDataStore.MaxKeys} data keys; remove some first.");
+    }
+
+    static async Task<Results<NoContent, ProblemHttpResult>> RegisterPush(PushRequest body, Caller caller, Accounts accounts, CancellationToken ct)
+    {
+        if (string.IsNullOrWhiteSpace(body.Token) || body.Token.Length > 4096)
+            return Problems.BadRequest("InvalidPushToken", "The push token must have 1 to 4096 characters.");
+        await accounts.SetPushTokenAsync(caller.Me, body.Token, ct);
+        return TypedResults.NoContent();
+    }
+
+    static async Task<Results<Ok<AccountExport>, ProblemHttpResult>> Export(Caller caller, Accounts accounts, CancellationToken ct)
+    {
+        var e = await accounts.ExportAsync(caller.Me, ct);
+        return e is null ? Problems.NotFound("PlayerNotFound", "The account no longer exists.") : TypedResults.Ok(e);
+    }
+
+    static async Task<Results<NoContent, ProblemHttpResult>> Delete(Caller caller, Accounts accounts, ILoggerFactory logs, CancellationToken ct)
+    {
+        if (!await accounts.DeleteAsync(caller.Me, ct)) return Problems.NotFound("PlayerNotFound", "The account no longer exists.");
+        ServerLog.Deleted(logs.CreateLogger("Dropling.Accounts"), caller.Me.PlayerId);
+        return TypedResults.NoContent();
+    }
+}

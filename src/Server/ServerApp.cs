@@ -1,0 +1,134 @@
+using System.Reflection;
+using Dropling.Server.Features;
+using Dropling.Server.Storage;
+using Dropling.Server.Web;
+using Microsoft.Extensions.Options;
+
+namespace Dropling.Server;
+
+/// Builds the service: the same code runs standalone (Program), in-process (EmbeddedServer) and
+/// under the test host.
+public static class ServerApp
+{
+    static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = "Dropling:DataDir",
+        ["--connection-string"] = "Dropling:ConnectionString",
+        ["--tables"] = "Dropling:TablesDir",
+    };
+
+    /// <paramref name="fixedOptions"/>, when given, replaces the "Dropling" configuration section.
+    public static WebApplication Build(string[] args, ServerOptions? fixedOptions = null, Action<WebApplicationBuilder>? configure = null)
+    {
+        // Hosted inside another program, the host's name and working folder are not ours.
+        var builder = fixedOptions is null
+            ? WebApplication.CreateBuilder(args)
+            : WebApplication.CreateBuilder(new WebApplicationOptions
+            {
+                Args = args,
+                ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
+                ContentRootPath = AppContext.BaseDirectory,
+            });
+        builder.Configuration.AddCommandLine(args, Switches);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        configure?.Invoke(builder);
+
+        var s = builder.Services;
+        if (fixedOptions is not null) s.AddSingleton(Options.Create(fixedOptions));
+        else s.Configure<ServerOptions>(builder.Configuration.GetSection("Dropling"));
+        s.AddSingleton(TimeProvider.System);
+        s.AddSingleton(sp => Database.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
+        s.AddSingleton(sp => new Accounts(sp.GetRequiredService<Database>(), sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<IOptions<ServerOptions>>().Value));
+        s.AddSingleton<PlayerDataStore>();
+        s.AddSingleton<Leaderboards>();
+        s.AddHostedService<StartupTasks>();
+        s.AddHostedService<SessionSweeper>();
+
+        s.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default));
+        s.AddProblemDetails(o => o.CustomizeProblemDetails = Problems.FillIn);
+        // The core services only: the full AddAuthentication also brings data protection, which
+        // would write a key ring into the user's home folder for nothing.
+        s.AddSingleton(System.Text.Encodings.Web.UrlEncoder.Default);
+        s.AddAuthenticationCore(o =>
+        {
+            o.AddScheme<TicketAuth>(TicketAuth.SchemeName, null);
+            o.DefaultScheme = TicketAuth.SchemeName;
+        });
+        s.AddAuthorization();
+        s.AddDroplingRateLimits();
+        builder.WebHost.ConfigureKestrel((ctx, k) =>
+        {
+            var o = fixedOptions ?? ctx.Configuration.GetSection("Dropling").Get<ServerOptions>() ?? new ServerOptions();
+            k.Limits.MaxRequestBodySize = o.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.AddServerHeader = false;
+        });
+
+        var app = builder.Build();
+        var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseRouting();
+        app.UseBodyLimits();
+        app.UseRateLimiter();
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        app.MapGet("/health", Health);
+        app.MapLogin();
+        app.MapPlayers(options);
+        app.MapStatistics();
+        app.MapTables(options);
+        return app;
+    }
+
+    static async Task<IResult> Health(Database db, CancellationToken ct)
+    {
+        try
+        {
+            await using var c = await db.OpenAsync(ct);
+            await using var cmd = Database.Command(c, null, "SELECT 1");
+            await cmd.ExecuteScalarAsync(ct);
+        }
+        catch (System.Data.Common.DbException)
+        {
+            return Problems.Error(StatusCodes.Status503ServiceUnavailable, "DatabaseUnavailable", "The database does not answer.");
+        }
+        var version = typeof(ServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+        return TypedResults.Ok(new HealthResponse("ok", version));
+    }
+}
+
+/// Brings the schema up to date before the server takes requests.
+sealed class StartupTasks(Database db, ILogger<StartupTasks> log) : IHostedService
+{
+    public async Task StartAsync(CancellationToken ct)
+    {
+        await Schema.MigrateAsync(db, ct);
+        ServerLog.StorageReady(log, db.Describe(), Schema.Latest);
+    }
+
+    public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+}
+
+/// Drops sessions unused for longer than their lifetime, once an hour.
+sealed class SessionSweeper(Accounts accounts, ILogger<SessionSweeper> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
+        while (await timer.WaitForNextTickAsync(ct))
+        {
+            try
+            {
+                int n = await accounts.SweepSessionsAsync(ct);
+                if (n > 0) ServerLog.SessionsSwept(log, n);
+            }
+            catch (System.Data.Common.DbException e)
+            {
+                ServerLog.SweepFailed(log, e.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Dropling.Server;
+
+/// Everything the service reads at start. Bound from the "Dropling" configuration section;
+/// the command line maps --data-dir, --connection-string and --tables onto it.
+public sealed class ServerOptions
+{
+    /// Folder for the SQLite file (and nothing else); ignored when ConnectionString names PostgreSQL.
+    public string DataDir { get; set; } = "";
+
+    /// A PostgreSQL connection string ("Host=...;Database=..."). Empty means SQLite in DataDir.
+    public string? ConnectionString { get; set; }
+
+    /// Folder holding the four tables as Skins.json, Store.json, Achievement.json, Language.json
+    /// (optionally under a sub-folder named after the sheet id). Empty: the table routes answer 404.
+    public string? TablesDir { get; set; }
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// Largest request body accepted by any route; player data writes are the biggest.
+    public long MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
+
+    public int SessionDays { get; set; } = 30;
+}
+
+public sealed class RateLimitOptions
+{
+    /// Requests per window from one address (all routes).
+    public int PerAddress { get; set; } = 600;
+    /// Requests per window carrying one ticket.
+    public int PerTicket { get; set; } = 300;
+    /// Logins per window from one address.
+    public int LoginPerAddress { get; set; } = 30;
+    public int WindowSeconds { get; set; } = 60;
+    /// Turns every limiter off (the load bench measures the service, not the limiter).
+    public bool Disabled { get; set; }
+}

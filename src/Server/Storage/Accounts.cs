@@ -1,0 +1,225 @@
+using System.Data.Common;
+
+namespace Dropling.Server.Storage;
+
+/// The caller of a request, resolved from its ticket.
+public sealed record Me(long Pid, string PlayerId);
+
+public sealed record LoginOutcome(string PlayerId, string Ticket, bool NewlyCreated);
+
+public sealed record Profile(string PlayerId, string? DisplayName, string? CountryCode);
+
+/// Accounts, sessions, names, push tokens, export and deletion.
+public sealed class Accounts(Database db, TimeProvider clock, ServerOptions options)
+{
+    // A ticket's last use is written at most this often, so reads don't turn into writes.
+    static readonly long TouchEveryMs = (long)TimeSpan.FromHours(1).TotalMilliseconds;
+
+    long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+    long SessionMs => (long)TimeSpan.FromDays(options.SessionDays).TotalMilliseconds;
+
+    /// Null when the device has no account and creation was not asked for.
+    public async Task<LoginOutcome?> LoginAsync(string deviceId, bool createAccount, string? country, CancellationToken ct)
+    {
+        var deviceHash = Secrets.DeviceHash(deviceId);
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return await TryLoginAsync(deviceHash, createAccount, country, ct);
+            }
+            catch (DbException e) when (Database.IsUniqueViolation(e) && attempt < 3)
+            {
+                // Two first logins of one device raced, or a fresh id collided: the next try sees the winner.
+            }
+        }
+    }
+
+    async Task<LoginOutcome?> TryLoginAsync(byte[] deviceHash, bool createAccount, string? country, CancellationToken ct)
+    {
+        long now = Now;
+        await using var tx = await db.BeginWriteAsync(ct);
+        long pid;
+        string playerId;
+        bool created = false;
+        string? storedCountry;
+        await using (var find = tx.Command("SELECT pid, public_id, country FROM players WHERE device_hash = @h", ("@h", deviceHash)))
+        await using (var r = await find.ExecuteReaderAsync(ct))
+        {
+            if (await r.ReadAsync(ct))
+            {
+                pid = r.GetInt64(0);
+                playerId = r.GetString(1);
+                storedCountry = r.IsDBNull(2) ? null : r.GetString(2);
+            }
+            else
+            {
+                pid = 0;
+                playerId = "";
+                storedCountry = null;
+            }
+        }
+        if (pid == 0)
+        {
+            if (!createAccount) return null;
+            playerId = Secrets.NewPlayerId();
+            var id = await tx.ScalarAsync(
+                "INSERT INTO players (public_id, device_hash, country, created_at) VALUES (@id, @h, @c, @t) RETURNING pid", ct,
+                ("@id", playerId), ("@h", deviceHash), ("@c", country), ("@t", now));
+            pid = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+            created = true;
+        }
+        else if (country is not null && country != storedCountry)
+        {
+            await tx.ExecAsync("UPDATE players SET country = @c WHERE pid = @p", ct, ("@c", country), ("@p", pid));
+        }
+        var secret = Secrets.NewSecret();
+        var sid = await tx.ScalarAsync("INSERT INTO sessions (pid, secret_hash, created_at, last_used) VALUES (@p, @k, @t, @t) RETURNING id", ct,
+            ("@p", pid), ("@k", Secrets.SecretHash(secret)), ("@t", now));
+        var ticket = Secrets.Ticket(Convert.ToInt64(sid, System.Globalization.CultureInfo.InvariantCulture), secret);
+        await tx.CommitAsync(ct);
+        return new LoginOutcome(playerId, ticket, created);
+    }
+
+    public async Task<Me?> AuthenticateAsync(string ticket, CancellationToken ct)
+    {
+        if (!Secrets.TryReadTicket(ticket, out long sid, out var secret)) return null;
+        long now = Now;
+        long pid, lastUsed;
+        string playerId;
+        await using (var c = await db.OpenAsync(ct))
+        await using (var cmd = Database.Command(c, null,
+            "SELECT s.pid, p.public_id, s.last_used, s.secret_hash FROM sessions s JOIN players p ON p.pid = s.pid WHERE s.id = @id",
+            ("@id", sid)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            if (!Secrets.SameHash(Secrets.SecretHash(secret), (byte[])r.GetValue(3))) return null;
+            pid = r.GetInt64(0);
+            playerId = r.GetString(1);
+            lastUsed = r.GetInt64(2);
+        }
+        if (now - lastUsed > SessionMs) return null;
+        if (now - lastUsed > TouchEveryMs)
+        {
+            await using var tx = await db.BeginWriteAsync(ct);
+            await tx.ExecAsync("UPDATE sessions SET last_used = @t WHERE id = @id AND last_used < @t", ct, ("@t", now), ("@id", sid));
+            await tx.CommitAsync(ct);
+        }
+        return new Me(pid, playerId);
+    }
+
+    /// Removes sessions unused for their whole lifetime, and those of deleted players, a range of
+    /// ids at a time so that writers never wait long behind it.
+    public async Task<int> SweepSessionsAsync(CancellationToken ct)
+    {
+        const long Step = 5000;
+        long cut = Now - SessionMs, top;
+        await using (var c = await db.OpenAsync(ct))
+        await using (var cmd = Database.Command(c, null, "SELECT COALESCE(MAX(id), 0) FROM sessions"))
+            top = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        int removed = 0;
+        for (long from = 0; from <= top; from += Step)
+        {
+            await using var tx = await db.BeginWriteAsync(ct);
+            removed += await tx.ExecAsync(
+                "DELETE FROM sessions WHERE id >= @a AND id < @b AND (last_used < @cut OR NOT EXISTS (SELECT 1 FROM players p WHERE p.pid = sessions.pid))",
+                ct, ("@a", from), ("@b", from + Step), ("@cut", cut));
+            await tx.CommitAsync(ct);
+        }
+        return removed;
+    }
+
+    public async Task<Profile?> GetProfileAsync(string playerId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = Database.Command(c, null, "SELECT display_name, country FROM players WHERE public_id = @id", ("@id", playerId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new Profile(playerId, r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1));
+    }
+
+    public async Task SetDisplayNameAsync(Me me, string name, CancellationToken ct)
+    {
+        await using var tx = await db.BeginWriteAsync(ct);
+        await tx.ExecAsync("UPDATE players SET display_name = @n WHERE pid = @p", ct, ("@n", name), ("@p", me.Pid));
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task SetPushTokenAsync(Me me, string token, CancellationToken ct)
+    {
+        await using var tx = await db.BeginWriteAsync(ct);
+        await tx.ExecAsync(
+            "INSERT INTO push_tokens (pid, token, updated_at) VALUES (@p, @t, @now) ON CONFLICT (pid) DO UPDATE SET token = excluded.token, updated_at = excluded.updated_at",
+            ct, ("@p", me.Pid), ("@t", token), ("@now", Now));
+        await tx.CommitAsync(ct);
+    }
+
+    /// Removes the player and everything keyed to them; their statistics leave the counts first.
+    public async Task<bool> DeleteAsync(Me me, CancellationToken ct)
+    {
+        await using var tx = await db.BeginWriteAsync(ct);
+        await tx.ExecAsync("SELECT pid FROM players WHERE pid = @p" + db.ForUpdate, ct, ("@p", me.Pid));
+        var held = new List<(string Name, long Value)>();
+        await using (var cmd = tx.Command("SELECT name, neg_value FROM stats WHERE pid = @p", ("@p", me.Pid)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) held.Add((r.GetString(0), -r.GetInt64(1)));
+        held.Sort((a, b) => a.Value.CompareTo(b.Value)); // same lock order as statistic updates
+        foreach (var (name, value) in held)
+            await Leaderboards.ChangeCountAsync(tx, name, value, -1, ct);
+        await tx.ExecAsync("DELETE FROM stats WHERE pid = @p", ct, ("@p", me.Pid));
+        await tx.ExecAsync("DELETE FROM player_data WHERE pid = @p", ct, ("@p", me.Pid));
+        await tx.ExecAsync("DELETE FROM push_tokens WHERE pid = @p", ct, ("@p", me.Pid));
+        int n = await tx.ExecAsync("DELETE FROM players WHERE pid = @p", ct, ("@p", me.Pid));
+        await tx.CommitAsync(ct);
+        return n == 1;
+    }
+
+    public async Task<AccountExport?> ExportAsync(Me me, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        // One read transaction so the parts agree with each other.
+        await using var t = await db.BeginReadAsync(c, ct);
+        AccountExport export;
+        await using (var cmd = Database.Command(c, t, "SELECT public_id, display_name, country, created_at FROM players WHERE pid = @p", ("@p", me.Pid)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            export = new AccountExport
+            {
+                PlayerId = r.GetString(0),
+                DisplayName = r.IsDBNull(1) ? null : r.GetString(1),
+                CountryCode = r.IsDBNull(2) ? null : r.GetString(2),
+                CreatedAt = DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)),
+            };
+        }
+        await using (var cmd = Database.Command(c, t, "SELECT key, value, is_public, updated_at FROM player_data WHERE pid = @p ORDER BY key", ("@p", me.Pid)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                export.Data[r.GetString(0)] = new DataRecord(r.GetString(1), r.GetInt64(2) != 0 ? "Public" : "Private",
+                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)));
+        await using (var cmd = Database.Command(c, t, "SELECT name, neg_value, reached_at FROM stats WHERE pid = @p ORDER BY name", ("@p", me.Pid)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                export.Statistics.Add(new ExportedStatistic(r.GetString(0), -r.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))));
+        await using (var cmd = Database.Command(c, t, "SELECT token FROM push_tokens WHERE pid = @p", ("@p", me.Pid)))
+            export.PushToken = await cmd.ExecuteScalarAsync(ct) as string;
+        await t.CommitAsync(ct);
+        return export;
+    }
+}
+
+public sealed record DataRecord(string Value, string Permission, DateTimeOffset LastUpdated);
+
+public sealed record ExportedStatistic(string Name, long Value, DateTimeOffset ReachedAt);
+
+public sealed class AccountExport
+{
+    public string PlayerId { get; set; } = "";
+    public string? DisplayName { get; set; }
+    public string? CountryCode { get; set; }
+    public DateTimeOffset CreatedAt { get; set; }
+    public Dictionary<string, DataRecord> Data { get; set; } = new(StringComparer.Ordinal);
+    public List<ExportedStatistic> Statistics { get; set; } = [];
+    public string? PushToken { get; set; }
+}

@@ -1,0 +1,364 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Dropling.Server.Storage;
+
+public enum DbKind { Sqlite, Postgres }
+
+/// One place that knows which database sits behind the service. Every query is plain ADO.NET
+/// with parameters; the few spots where the two dialects differ ask <see cref="Kind"/>.
+public sealed class Database : IAsyncDisposable
+{
+    readonly NpgsqlDataSource? _pg;
+    readonly string? _sqlite;
+    // SQLite has one writer at a time anyway; queueing writers here instead of letting them spin on
+    // SQLITE_BUSY keeps latency flat under load.
+    readonly WriterLock _sqliteWriter = new();
+
+    public DbKind Kind { get; }
+
+    Database(DbKind kind, NpgsqlDataSource? pg, string? sqlite)
+    {
+        Kind = kind;
+        _pg = pg;
+        _sqlite = sqlite;
+    }
+
+    static readonly Lazy<bool> SqliteTuned = new(() =>
+    {
+        // SQLite counts every allocation under one global mutex unless told not to; with many
+        // reader threads that lock is the bottleneck. Only possible before the library starts.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_shutdown();
+        const int ConfigMemStatus = 9, ConfigMultiThread = 2;
+        int rc = SQLitePCL.raw.sqlite3_config(ConfigMemStatus, 0);
+        // No lock per connection either: each of ours is used by one request at a time.
+        rc |= SQLitePCL.raw.sqlite3_config(ConfigMultiThread);
+        SQLitePCL.raw.sqlite3_initialize();
+        return rc == 0;
+    });
+
+    public static Database Create(ServerOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.ConnectionString))
+        {
+            var b = new NpgsqlDataSourceBuilder(options.ConnectionString);
+            // Our statements are few and repeat: let the server keep their plans.
+            if (b.ConnectionStringBuilder.MaxAutoPrepare == 0) b.ConnectionStringBuilder.MaxAutoPrepare = 64;
+            return new Database(DbKind.Postgres, b.Build(), null);
+        }
+        if (string.IsNullOrWhiteSpace(options.DataDir))
+            throw new InvalidOperationException("Neither a data folder nor a PostgreSQL connection string is configured.");
+        Directory.CreateDirectory(options.DataDir);
+        _ = SqliteTuned.Value;
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(options.DataDir, "dropling.db"),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false, // pooled here, with their prepared statements
+            DefaultTimeout = 30,
+        }.ToString();
+        return new Database(DbKind.Sqlite, null, cs);
+    }
+
+    public string Describe() => Kind == DbKind.Postgres
+        ? "PostgreSQL " + new NpgsqlConnectionStringBuilder(_pg!.ConnectionString) { Password = null }.Host
+        : "SQLite " + new SqliteConnectionStringBuilder(_sqlite).DataSource;
+
+    /// A connection for reading (or, on PostgreSQL, for anything).
+    public async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        if (_pg is not null) return await _pg.OpenConnectionAsync(ct);
+        if (_readers.TryTake(out var pooled)) return pooled;
+        var c = new PooledSqliteConnection(_sqlite!, _readers);
+        await c.OpenAsync(ct);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = MapPages;
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    readonly ConcurrentBag<PooledSqliteConnection> _readers = [];
+
+    // Each connection would otherwise keep a private page cache and read pages with one system
+    // call each; mapping the file lets all of them share the operating system's copy.
+    const string MapPages = "PRAGMA mmap_size=1073741824;";
+
+    // SQLite group commit. Writers take turns on one connection; each runs inside a savepoint of a
+    // shared transaction, and the transaction commits (one fsync for all of them) as soon as no
+    // further writer is queued, or after MaxBatch writers. A writer's CommitAsync returns only
+    // once its batch is on disk, so an acknowledged write is a durable write.
+    const int MaxBatch = 64;
+    PooledSqliteConnection? _writer;
+    SqliteTransaction? _batch;
+    TaskCompletionSource? _batchDurable;
+    int _batchOps;
+
+    // Checkpoints run beside the writer, not inside its commits: with SQLite's automatic ones a
+    // commit now and then also copies the log into the database and syncs both, which is where
+    // the writer's time went. Once the log is copied back it is rewound, because every page read
+    // searches the whole log's index and a long log slows every reader.
+    Task? _checkpointer;
+    volatile bool _rewind;
+    const int RewindFrames = 4096;
+
+    // Rewinding on the writer's own connection, between its batches: from anywhere else it would
+    // wait for a writer that is almost never idle, and the log would keep growing; a growing file
+    // also makes every commit's sync slower, since the file size changes with it.
+    void RewindLog()
+    {
+        _rewind = false;
+        try
+        {
+            using var cmd = _writer!.CreateCommand();
+            // Waits a few milliseconds at most for readers to move on: every writer waits with it.
+            cmd.CommandText = "PRAGMA busy_timeout=5; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException) { } // readers in the way: the checkpointer asks again
+    }
+    readonly CancellationTokenSource _stop = new();
+
+    async Task CheckpointLoopAsync()
+    {
+        using var c = new SqliteConnection(_sqlite);
+        c.Open();
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    using var r = cmd.ExecuteReader();
+                    // Copied back in full: the writer rewinds the log between two batches.
+                    if (r.Read() && r.GetInt64(1) >= RewindFrames && r.GetInt64(2) >= r.GetInt64(1)) _rewind = true;
+                }
+                catch (SqliteException) { } // busy: next tick
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// A write transaction. On SQLite it waits for the writer's turn.
+    public async ValueTask<Tx> BeginWriteAsync(CancellationToken ct)
+    {
+        if (_pg is not null)
+        {
+            var c = await _pg.OpenConnectionAsync(ct);
+            try
+            {
+                return new Tx(this, c, await c.BeginTransactionAsync(ct), batched: false);
+            }
+            catch
+            {
+                await c.DisposeAsync();
+                throw;
+            }
+        }
+        // Not cancellable: a queued writer must take its turn, because the one before it may be
+        // leaving the commit to it.
+        await _sqliteWriter.EnterAsync();
+        try
+        {
+            if (_writer is null)
+            {
+                var w = new PooledSqliteConnection(_sqlite!, null);
+                await w.OpenAsync(CancellationToken.None);
+                // FULL: a commit is on disk before it returns, so it survives a power cut.
+                using var cmd = w.CreateCommand();
+                cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " + MapPages;
+                cmd.ExecuteNonQuery();
+                _writer = w;
+                _checkpointer = Task.Run(CheckpointLoopAsync);
+            }
+            if (_batch is null)
+            {
+                _batch = _writer.BeginTransaction(deferred: false);
+                _batchDurable = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _batchOps = 0;
+            }
+            Database.Command(_writer, _batch, "SAVEPOINT w").ExecuteNonQuery();
+            return new Tx(this, _writer, _batch, batched: true);
+        }
+        catch
+        {
+            _ = EndTurn();
+            throw;
+        }
+    }
+
+    /// Ends the current writer's turn; commits the batch when nobody else is queued.
+    /// Returns the task that completes when the batch holding this turn's work is durable.
+    internal Task EndTurn()
+    {
+        var durable = _batchDurable?.Task ?? Task.CompletedTask;
+        try
+        {
+            if (_batch is not null && (++_batchOps >= MaxBatch || _sqliteWriter.Queued == 0))
+            {
+                var batch = _batch;
+                var done = _batchDurable!;
+                _batch = null;
+                _batchDurable = null;
+                try
+                {
+                    batch.Commit();
+                    done.SetResult();
+                    if (_rewind) RewindLog();
+
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                    try { batch.Rollback(); } catch (SqliteException) { } catch (InvalidOperationException) { }
+                }
+                finally
+                {
+                    batch.Dispose();
+                }
+            }
+        }
+        finally
+        {
+            _sqliteWriter.Exit();
+        }
+        return durable;
+    }
+
+    /// A snapshot for several reads that must agree; never takes SQLite's write lock.
+    public async ValueTask<DbTransaction> BeginReadAsync(DbConnection c, CancellationToken ct) =>
+        c is SqliteConnection s
+            ? s.BeginTransaction(deferred: true)
+            : await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+
+    /// Row lock for read-modify-write on PostgreSQL; SQLite's single writer already serialises.
+    public string ForUpdate => Kind == DbKind.Postgres ? " FOR UPDATE" : "";
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        if (_checkpointer is not null) await _checkpointer;
+        _stop.Dispose();
+        if (_pg is not null) await _pg.DisposeAsync();
+        if (_writer is not null)
+        {
+            await _sqliteWriter.EnterAsync();
+            _batch?.Dispose(); // nothing acknowledged is in it: every turn ended with a commit check
+            _writer.Close(forGood: true);
+            _writer = null;
+            _sqliteWriter.Exit();
+        }
+        while (_readers.TryTake(out var r)) r.Close(forGood: true);
+    }
+
+    public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params ReadOnlySpan<(string Name, object? Value)> args)
+    {
+        DbCommand cmd;
+        if (c is PooledSqliteConnection pooledConn)
+        {
+            var sc = pooledConn.Prepared(sql);
+            sc.Transaction = (SqliteTransaction?)tx;
+            cmd = sc;
+        }
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Transaction = tx;
+        }
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public static bool IsUniqueViolation(Exception e) =>
+        e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation }
+        || e is SqliteException { SqliteErrorCode: 19 };
+}
+
+/// A write transaction. Disposing without Commit rolls back. On SQLite it is a savepoint inside
+/// the writer's batch, and CommitAsync waits until the batch is on disk.
+public sealed class Tx : IAsyncDisposable
+{
+    readonly bool _batched;
+    bool _done;
+
+    internal Tx(Database db, DbConnection connection, DbTransaction transaction, bool batched)
+    {
+        Db = db;
+        Connection = connection;
+        Transaction = transaction;
+        _batched = batched;
+    }
+
+    public DbConnection Connection { get; }
+    public DbTransaction Transaction { get; }
+    public Database Db { get; }
+
+    public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> args) =>
+        Database.Command(Connection, Transaction, sql, args);
+
+    public async Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(sql, args);
+        var v = await cmd.ExecuteScalarAsync(ct);
+        return v is DBNull ? null : v;
+    }
+
+    public async Task CommitAsync(CancellationToken ct)
+    {
+        if (!_batched)
+        {
+            await Transaction.CommitAsync(ct);
+            _done = true;
+            return;
+        }
+        Command("RELEASE w").ExecuteNonQuery();
+        _done = true;
+        // Not cancellable either: the write is in the batch and will be committed with it.
+        await Db.EndTurn();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_batched)
+        {
+            if (_done) return;
+            try
+            {
+                Command("ROLLBACK TO w").ExecuteNonQuery();
+                Command("RELEASE w").ExecuteNonQuery();
+            }
+            catch (SqliteException) { } // the batch itself failed; its commit will report it
+            _ = Db.EndTurn();
+            return;
+        }
+        try
+        {
+            if (!_done) await Transaction.RollbackAsync(CancellationToken.None);
+        }
+        catch (InvalidOperationException) { } // connection already broken: nothing to roll back
+        finally
+        {
+            await Transaction.DisposeAsync();
+            await Connection.DisposeAsync();
+        }
+    }
+}

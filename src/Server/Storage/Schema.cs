@@ -1,0 +1,125 @@
+namespace Dropling.Server.Storage;
+
+/// Creates the tables on first start and brings an older database up to date. Each step runs once,
+/// in order, inside one transaction with the version bump, so a crash mid-way leaves the old version.
+public static class Schema
+{
+    // Sessions are appended in id order and found by the id inside the ticket, so a login dirties
+    // one page at the end of one table instead of a random page in three indexes. They carry no
+    // index on the player: a deleted player's sessions die with the join to players (ids are never
+    // reused) and are swept later.
+    // Statistic order is (value desc, reached_at, pid): stored as neg_value so that one ascending
+    // index serves rank counts and keyset neighbour queries in both directions.
+    static readonly string[] Sqlite =
+    [
+        """
+        CREATE TABLE players (
+            pid INTEGER PRIMARY KEY AUTOINCREMENT,
+            public_id TEXT NOT NULL UNIQUE,
+            device_hash BLOB NOT NULL UNIQUE,
+            display_name TEXT NULL,
+            country TEXT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE sessions (
+            id INTEGER PRIMARY KEY,
+            pid INTEGER NOT NULL,
+            secret_hash BLOB NOT NULL,
+            created_at INTEGER NOT NULL,
+            last_used INTEGER NOT NULL);
+        CREATE TABLE player_data (
+            pid INTEGER NOT NULL REFERENCES players(pid) ON DELETE CASCADE,
+            key TEXT NOT NULL,
+            value TEXT NOT NULL,
+            is_public INTEGER NOT NULL,
+            updated_at INTEGER NOT NULL,
+            PRIMARY KEY (pid, key)) WITHOUT ROWID;
+        CREATE TABLE stats (
+            pid INTEGER NOT NULL REFERENCES players(pid) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            neg_value INTEGER NOT NULL,
+            reached_at INTEGER NOT NULL,
+            PRIMARY KEY (pid, name)) WITHOUT ROWID;
+        CREATE INDEX stats_order ON stats(name, neg_value, reached_at, pid);
+        CREATE TABLE stat_counts (
+            name TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (name, value)) WITHOUT ROWID;
+        CREATE TABLE push_tokens (
+            pid INTEGER PRIMARY KEY REFERENCES players(pid) ON DELETE CASCADE,
+            token TEXT NOT NULL,
+            updated_at INTEGER NOT NULL);
+        """,
+    ];
+
+    static readonly string[] Postgres =
+    [
+        """
+        CREATE TABLE players (
+            pid BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            public_id TEXT NOT NULL UNIQUE,
+            device_hash BYTEA NOT NULL UNIQUE,
+            display_name TEXT NULL,
+            country TEXT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE TABLE sessions (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            pid BIGINT NOT NULL,
+            secret_hash BYTEA NOT NULL,
+            created_at BIGINT NOT NULL,
+            last_used BIGINT NOT NULL);
+        CREATE TABLE player_data (
+            pid BIGINT NOT NULL REFERENCES players(pid) ON DELETE CASCADE,
+            key TEXT NOT NULL,
+            value TEXT NOT NULL,
+            is_public BIGINT NOT NULL,
+            updated_at BIGINT NOT NULL,
+            PRIMARY KEY (pid, key));
+        CREATE TABLE stats (
+            pid BIGINT NOT NULL REFERENCES players(pid) ON DELETE CASCADE,
+            name TEXT COLLATE "C" NOT NULL,
+            neg_value BIGINT NOT NULL,
+            reached_at BIGINT NOT NULL,
+            PRIMARY KEY (pid, name));
+        CREATE INDEX stats_order ON stats(name, neg_value, reached_at, pid);
+        CREATE TABLE stat_counts (
+            name TEXT COLLATE "C" NOT NULL,
+            value BIGINT NOT NULL,
+            n BIGINT NOT NULL,
+            PRIMARY KEY (name, value));
+        CREATE TABLE push_tokens (
+            pid BIGINT PRIMARY KEY REFERENCES players(pid) ON DELETE CASCADE,
+            token TEXT NOT NULL,
+            updated_at BIGINT NOT NULL);
+        """,
+    ];
+
+    public static int Latest => Sqlite.Length;
+
+    public static async Task MigrateAsync(Database db, CancellationToken ct)
+    {
+        if (db.Kind == DbKind.Sqlite)
+        {
+            await using var c = await db.OpenAsync(ct);
+            await using var wal = Database.Command(c, null, "PRAGMA journal_mode=WAL;");
+            await wal.ExecuteScalarAsync(ct);
+        }
+
+        await using var tx = await db.BeginWriteAsync(ct);
+        if (db.Kind == DbKind.Postgres)
+            // Several instances may start together against one database.
+            await tx.ExecAsync("SELECT pg_advisory_xact_lock(7041920311)", ct);
+        await tx.ExecAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
+        var current = await tx.ScalarAsync("SELECT MAX(version) FROM schema_version", ct);
+        int version = current is null ? 0 : Convert.ToInt32(current, System.Globalization.CultureInfo.InvariantCulture);
+        if (version > Latest)
+            throw new InvalidOperationException($"The database has schema version {version}, newer than this service ({Latest}).");
+        var steps = db.Kind == DbKind.Postgres ? Postgres : Sqlite;
+        for (int v = version; v < steps.Length; v++)
+        {
+            await tx.ExecAsync(steps[v], ct);
+            await tx.ExecAsync("INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", v + 1));
+        }
+        await tx.CommitAsync(ct);
+    }
+}

@@ -11,16 +11,17 @@ public sealed class ArtPathsTests(ArtFixture art) : IClassFixture<ArtFixture>
     public static TheoryData<string> NamedPaths()
     {
         var data = new TheoryData<string>();
+        var seen = new HashSet<string>();
         foreach (var type in typeof(ArtPaths).GetNestedTypes())
             foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
             {
                 if (f.IsLiteral && f.FieldType == typeof(string))
                 {
                     var v = (string)f.GetRawConstantValue()!;
-                    if (v.Contains('/')) data.Add(v);
+                    if (v.Contains('/') && seen.Add(v)) data.Add(v);
                 }
                 else if (f.GetValue(null) is IReadOnlyList<string> list)
-                    foreach (var v in list) if (v.Contains('/')) data.Add(v);
+                    foreach (var v in list) if (v.Contains('/') && seen.Add(v)) data.Add(v);
             }
         return data;
     }

@@ -107,6 +107,8 @@ public sealed class TableLoaderTests : IDisposable
         var warned = h.Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.StartsWith("網路表格資料無法取得:", StringComparison.Ordinal)).ToList();
         if (warning.Length == 0) Assert.Empty(warned);
         else Assert.Contains(warned, l => l.Message.Contains(warning, StringComparison.Ordinal));
+        // A hanging answer can time out on the client before the stub has counted the request.
+        SpinWait.SpinUntil(() => _server.Hits(Tables + "Store") > 0, TimeSpan.FromSeconds(5));
         Assert.Equal(1, _server.Hits(Tables + "Store"));
     }
 

@@ -274,28 +274,46 @@ public sealed class DesktopHost(DesktopOptions options)
     }
 
     /// A raylib frame of about the game's content, drawn without the engine: the yardstick for
-    /// the frame-time goal.
+    /// the frame-time goal. Like the attract screen it fills the canvas with a background and walls,
+    /// draws a dozen floors and some sprites, lays a translucent shade over all and writes a few
+    /// lines of text, so the fill and the draw calls compare.
     sealed class BareFrame
     {
         readonly Texture2D _tex;
+        readonly Font _font;
         int _n;
+
         public BareFrame()
         {
             var img = Raylib.GenImageChecked(16, 16, 4, 4, Color.Orange, Color.Red);
             _tex = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
+            Raylib.SetTextureWrap(_tex, TextureWrap.Repeat);
+            _font = Raylib.GetFontDefault();
         }
 
         public void Draw()
         {
             _n++;
             Raylib.ClearBackground(new Color(30, 36, 56, 255));
-            for (int i = 0; i < 40; i++)
+            var src = new Rectangle(0, _n % 16, 180, 320);
+            Raylib.DrawTexturePro(_tex, src, new Rectangle(0, 0, 720, 1280), Vector2.Zero, 0, Color.DarkGray);
+            Raylib.DrawTexturePro(_tex, new Rectangle(0, _n % 16, 8, 320), new Rectangle(0, 0, 32, 1280), Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(_tex, new Rectangle(0, _n % 16, 8, 320), new Rectangle(688, 0, 32, 1280), Vector2.Zero, 0, Color.White);
+            for (int i = 0; i < 12; i++)
+            {
+                float y = (i * 123 + _n * 2) % 1280, x = (i * 197) % 520;
+                Raylib.DrawTexturePro(_tex, new Rectangle(0, 0, 48, 8), new Rectangle(x, y, 192, 32), Vector2.Zero, 0, Color.White);
+            }
+            for (int i = 0; i < 20; i++)
             {
                 float x = (i * 97 + _n) % 720, y = (i * 131 + _n * 2) % 1280;
                 Raylib.DrawTexturePro(_tex, new Rectangle(0, 0, 16, 16), new Rectangle(x, y, 64, 64), Vector2.Zero, 0, Color.White);
             }
-            Raylib.DrawRectangle(200, 1100, 320, 110, Color.Green);
+            Raylib.DrawRectangle(0, 0, 720, 1280, new Color(8, 8, 26, 100));
+            Raylib.DrawTextEx(_font, "Dropling  level 12  coins 34", new Vector2(40, 40), 40, 4, Color.White);
+            Raylib.DrawTextEx(_font, "Click or press a key to play", new Vector2(80, 1000), 34, 3, Color.Yellow);
+            Raylib.DrawTextEx(_font, "12345678901234567890", new Vector2(80, 1060), 30, 3, Color.Yellow);
         }
     }
 }

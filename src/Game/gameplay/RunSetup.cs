@@ -48,6 +48,7 @@ public static class RunSetup
         if (scene.FindComponent<PlayerManager>() is null) scene.Add("PlayerManager", managers).With(new PlayerManager());
         if (scene.FindComponent<AchievementManager>() is null) scene.Add("AchievementManager", managers).With(new AchievementManager());
         if (scene.FindComponent<SEManager>() is null) scene.Add("SEManager", managers).With(new SEManager());
+        if (scene.FindComponent<LocalProfileStart>() is null) scene.Add("LocalProfileStart", managers).With(new LocalProfileStart());
         if (scene.FindComponent<OpenmediationManager>() is null) scene.Add("OpenmediationManager", managers).With(new OpenmediationManager());
         if (scene.FindComponent<PoolManager>() is null) PoolsScene.Build(scene);
         if (scene.FindComponent<GameUI>() is null) HudScene.Build(scene, shaft.Player.gameObject);

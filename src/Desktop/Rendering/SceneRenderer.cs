@@ -145,6 +145,15 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         }
     }
 
+    /// The white flash ("_FlashValue") goes through a shader; a plain picture skips it.
+    bool BeginFlash(float flash)
+    {
+        if (flash <= 0.001f || _flashLoc < 0) return false;
+        Raylib.BeginShaderMode(_flash);
+        Raylib.SetShaderValue(_flash, _flashLoc, flash, ShaderUniformDataType.Float);
+        return true;
+    }
+
     /// A repeating strip stretched over an area: the texture wraps, so the source simply covers as
     /// many texels as the area holds and the offset slides it.
     void DrawRepeated(Sprite sprite, Vector2 pos, Vector2 destSize, Vector2 worldSize, bool flipX, bool flipY, Vector2 offset, PColor color)
@@ -163,12 +172,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         var tex = TextureCache.Get(sprite.Texture);
         var reg = sprite.Region;
         var tint = ToRaylib(color);
-        bool shaded = flash > 0.001f && _flashLoc >= 0;
-        if (shaded)
-        {
-            Raylib.BeginShaderMode(_flash);
-            Raylib.SetShaderValue(_flash, _flashLoc, flash, ShaderUniformDataType.Float);
-        }
+        bool shaded = BeginFlash(flash);
         var origin = new Vector2(destSize.X * pivot.X, destSize.Y * (1 - pivot.Y));
         float ox = offset.X - MathF.Floor(offset.X), oy = offset.Y - MathF.Floor(offset.Y);
         if (ox == 0 && oy == 0)
@@ -257,12 +261,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         var tex = TextureCache.Get(sprite.Texture);
         var reg = sprite.Region;
         var tint = ToRaylib(color);
-        bool shaded = flash > 0.001f && _flashLoc >= 0;
-        if (shaded)
-        {
-            Raylib.BeginShaderMode(_flash);
-            Raylib.SetShaderValue(_flash, _flashLoc, flash, ShaderUniformDataType.Float);
-        }
+        bool shaded = BeginFlash(flash);
         if (sliced && sprite.Border != Vector4.Zero)
         {
             var b = sprite.Border;

@@ -41,27 +41,9 @@ public sealed class BGMManager : Behaviour
         MuteSetting(Status == 1);
     }
 
-    public void MuteSetting(bool _bool)
-    {
-        var source = TakeSource();
-        source.mute = _bool;
-        Store(source);
-    }
+    public void MuteSetting(bool _bool) => Status = ClipLibrary.StoreMute(Engine, MuteKey, TakeSource(), _bool);
 
-    public void MuteSetting()
-    {
-        var source = TakeSource();
-        source.mute = !source.mute;
-        Store(source);
-    }
-
-    void Store(AudioSource source)
-    {
-        Status = source.mute ? 1 : 0;
-        Engine.Preferences.SetInt(MuteKey, Status);
-        // Written through at once: a setting the player just changed must survive a crash.
-        Engine.Preferences.Save();
-    }
+    public void MuteSetting() => Status = ClipLibrary.StoreMute(Engine, MuteKey, TakeSource(), !TakeSource().mute);
 
     public void SetBGM(string _str)
     {

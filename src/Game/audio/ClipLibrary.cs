@@ -24,4 +24,16 @@ static class ClipLibrary
         if (clip is not null && !library.Contains(clip)) library.Add(clip);
         return clip;
     }
+
+    /// Mutes or unmutes a manager's source and keeps the choice under its key; returns the stored
+    /// status (1 muted).
+    public static int StoreMute(Engine engine, string key, AudioSource source, bool mute)
+    {
+        source.mute = mute;
+        int status = mute ? 1 : 0;
+        engine.Preferences.SetInt(key, status);
+        // Written through at once: a setting the player just changed must survive a crash.
+        engine.Preferences.Save();
+        return status;
+    }
 }

@@ -178,7 +178,7 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
     public async Task<AccountExport?> ExportAsync(Me me, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        // One read transaction so the parts agree with each other.
+        // One read transaction so the pieces agree with each other.
         await using var t = await db.BeginReadAsync(c, ct);
         AccountExport export;
         await using (var cmd = Database.Command(c, t, "SELECT public_id, display_name, country, created_at FROM players WHERE pid = @p", ("@p", me.Pid)))

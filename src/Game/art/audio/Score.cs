@@ -36,7 +36,7 @@ sealed class Pattern
     public readonly List<ScoreNote> Notes = [];
 }
 
-/// A piece of music: tempo, instruments, patterns and the order they play in. The part of the
+/// A piece of music: tempo, instruments, patterns and the order they play in. The section of the
 /// song after "|" loops; a score marked "once" plays through and ends (jingles).
 sealed class Score
 {

@@ -174,7 +174,8 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         var tint = ToRaylib(color);
         bool shaded = BeginFlash(flash);
         var origin = new Vector2(destSize.X * pivot.X, destSize.Y * (1 - pivot.Y));
-        float ox = offset.X - MathF.Floor(offset.X), oy = offset.Y - MathF.Floor(offset.Y);
+        // Texture rows run top down while the offset follows y up, so its y turns round here.
+        float ox = offset.X - MathF.Floor(offset.X), oy = -offset.Y - MathF.Floor(-offset.Y);
         if (ox == 0 && oy == 0)
         {
             var src = new Rectangle(reg.X, reg.Y, flipX ? -reg.Width : reg.Width, flipY ? -reg.Height : reg.Height);

@@ -206,9 +206,11 @@ public sealed class PlayerControl : Behaviour
         SEManager.instance?.PlayAudio("Korrin 効果音 システム10");
     }
 
-    public void AddHP(int Value)
+    public void AddHP(int Value) => AddHP(Value, MaxHP);
+
+    void AddHP(int Value, int ceiling)
     {
-        HP = Math.Clamp(HP + Value, 0, MaxHP);
+        HP = Math.Clamp(HP + Value, 0, ceiling);
         GameUI.instance?.DisplayHP(HP);
         ShowHP();
         SEManager.instance?.PlayAudio("Drop");
@@ -317,8 +319,10 @@ public sealed class PlayerControl : Behaviour
         SmokeEffect?.Play();
         IsStand = true;
         JumpCount = 0;
-        AddHP(1);
         var floor = contact.Other.Get<Floor>();
+        // A landing on spikes is a net loss of three: at full health its heal may not be lost to
+        // the ceiling before the spikes take four.
+        AddHP(1, floor is not null && floor.GetType() == Floor.Spiked ? MaxHP + 1 : MaxHP);
         if (floor is null) return;
         floor.Hit(this);
         switch (floor.GetType())

@@ -25,7 +25,8 @@ public sealed class FloorTests
     {
         { Floor.Normal, 12, 12 },
         { Floor.Normal, 8, 9 },
-        { Floor.Spiked, 12, 8 }, // healed to the ceiling first, then hurt
+        { Floor.Spiked, 12, 9 }, // a net loss of three, even at full health
+        { Floor.Spiked, 4, 1 },
         { Floor.Spiked, 6, 3 },
         { Floor.Cloud, 5, 6 },
         { Floor.ConveyorRight, 11, 12 },

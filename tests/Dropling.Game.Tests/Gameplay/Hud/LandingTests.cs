@@ -42,7 +42,7 @@ public sealed class LandingTests
     public static TheoryData<int, int, float> Bars => new()
     {
         { Floor.Normal, 8, 9 / 12f },   // a landing heals one
-        { Floor.Spiked, 12, 8 / 12f },  // heals one (still 12), then the spikes take four
+        { Floor.Spiked, 12, 9 / 12f },  // a net loss of three, even at full health
         { Floor.Spiked, 3, 0f },        // and kill
     };
 

@@ -60,6 +60,8 @@ public static class RunMeasure
             + "; allocation: later runs " + ownBytes.ToString("F2", inv) + " B/step over " + ownSteps.ToString(inv)
             + " steps, bare world " + bareOwnBytes.ToString("F2", inv) + " B/step (replayed run " + runBytes.ToString("F2", inv)
             + ", bare " + bareBytes.ToString("F2", inv) + ")");
+        output.WriteLine("# profile saves during those runs: " + SaveFrames.ToString(inv) + " frames, "
+            + (SaveFrames == 0 ? 0 : SaveBytes / SaveFrames).ToString(inv) + " B each (JSON of the profile), not counted as steady play");
         output.WriteLine("# bot over seeds 1-" + Seeds.ToString(inv) + ", runs capped at " + (StepCap / 50).ToString(inv) + " s of running");
     }
 
@@ -175,12 +177,20 @@ public static class RunMeasure
     /// having met every kind of event once (first sounds, pools growing to size), as steady play
     /// does. Runs are started over until StepCap running steps are counted; the bot allocates
     /// nothing per step either, so all of it is the run's.
+    static long SaveBytes;
+    static int SaveFrames;
+
     static (double BytesPerStep, int Steps) CountAutopilotRun(int seed)
     {
         var (engine, shaft) = NewRun(seed, s => new Autopilot { Shaft = s });
+        var prefs = (MemoryPreferences)engine.Preferences;
         for (int i = 0; i < StepCap && shaft.Game.GameStatus == GameManager.StateRunning; i++) engine.Frame();
         int steps = 0;
         long bytes = 0;
+        SaveBytes = 0;
+        SaveFrames = 0;
+        ref long saveBytes = ref SaveBytes;
+        ref int saveFrames = ref SaveFrames;
         while (steps < StepCap)
         {
             shaft.Game.Init();
@@ -190,9 +200,14 @@ public static class RunMeasure
             while (steps < StepCap)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                int saves = prefs.Saves;
                 engine.Frame();
                 if (shaft.Game.GameStatus != GameManager.StateRunning) break;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                // A profile save (the unhurt-level counter is written at each new level) writes
+                // JSON: an event, not steady play. Counted apart.
+                if (prefs.Saves != saves) { saveBytes += spent; saveFrames++; }
+                else bytes += spent;
                 steps++;
             }
         }

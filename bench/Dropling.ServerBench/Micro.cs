@@ -57,6 +57,28 @@ public static class Micro
             await Time("micro-commit", 2000, async () => await accounts.SetPushTokenAsync(me, "t" + Interlocked.Increment(ref _n), CancellationToken.None));
             Console.WriteLine($"# wal size {(wal is null ? -1 : new FileInfo(wal).Length)}");
         }
+        long k = 0;
+        await Time("micro-kept-select", 50_000, async () =>
+        {
+            await using var c = await db.OpenAsync(CancellationToken.None);
+            await using var cmd = Database.Command(c, null, "SELECT neg_value FROM stats WHERE pid = @p AND name = @s", ("@p", 1 + (k++ % 5000)), ("@s", "Level"));
+            await cmd.ExecuteScalarAsync(CancellationToken.None);
+        });
+        await Time("micro-fresh-select", 50_000, async () =>
+        {
+            await using var c = await db.OpenAsync(CancellationToken.None);
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT neg_value FROM stats WHERE pid = @p AND name = @s";
+            var p1 = cmd.CreateParameter(); p1.ParameterName = "@p"; p1.Value = 1 + (k++ % 5000); cmd.Parameters.Add(p1);
+            var p2 = cmd.CreateParameter(); p2.ParameterName = "@s"; p2.Value = "Level"; cmd.Parameters.Add(p2);
+            await cmd.ExecuteScalarAsync(CancellationToken.None);
+        });
+        await Time("micro-readtx", 50_000, async () =>
+        {
+            await using var c = await db.OpenAsync(CancellationToken.None);
+            await using var t = await db.BeginReadAsync(c, CancellationToken.None);
+            await t.CommitAsync(CancellationToken.None);
+        });
         await Time("micro-open", 20_000, async () => { await using var c = await db.OpenAsync(CancellationToken.None); });
         await Time("micro-auth", 20_000, async () => await accounts.AuthenticateAsync(ticket, CancellationToken.None));
         await Time("micro-around10", 20_000, async () => await boards.AroundAsync(me, "Level", 10, CancellationToken.None));

@@ -18,7 +18,7 @@ namespace Dropling.ServerBench;
 
 /// Load against the service on loopback. Prints "name: value unit" lines. Every phase is bounded
 /// in requests and in time; the whole run ends by itself.
-///   dotnet run -c Release --project bench/Dropling.ServerBench [-- --quick]
+///   dotnet run -c Release --project bench/Dropling.ServerBench [-- --quick] [--only login|around|write|ratio] [--micro]
 /// DROPLING_BENCH_POSTGRES=<connection string> adds the million-player PostgreSQL run.
 public static class Program
 {
@@ -29,6 +29,10 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         bool quick = args.Contains("--quick");
+        // --only login|around|write|ratio runs one phase (after the warm-up), for quick iteration.
+        int onlyAt = Array.IndexOf(args, "--only");
+        string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
+        bool Run(string phase) => only is null || only == phase;
         int players = quick ? 10_000 : 100_000;
         var dir = Path.Combine(Path.GetTempPath(), "dropling-bench-" + Guid.NewGuid().ToString("N"));
         var http = NewHttp();
@@ -49,20 +53,35 @@ public static class Program
                 await using var bare = await BareAsync();
                 await AroundAsync(http, server.BaseAddress, tickets, "warm-up", workers: 64, count: quick ? 20_000 : 100_000);
                 await BareLoadAsync(http, bare, quick ? 20_000 : 100_000);
-                var around = await AroundAsync(http, server.BaseAddress, tickets, "around", workers: 4, count: quick ? 5_000 : 30_000);
-                Report("server-around-p99", around.PercentileMs(0.99), "ms");
-                Report("server-around-p50", around.PercentileMs(0.50), "ms");
+                var samples = new List<Sample>();
+                if (Run("around"))
+                {
+                    var around = await AroundAsync(http, server.BaseAddress, tickets, "around", workers: 4, count: quick ? 5_000 : 30_000);
+                    Report("server-around-p99", around.PercentileMs(0.99), "ms");
+                    Report("server-around-p50", around.PercentileMs(0.50), "ms");
+                    samples.Add(around);
+                }
 
-                var loginMax = await LoginsClosedAsync(http, server.BaseAddress, players, quick ? 5_000 : 40_000);
-                Report("server-login-rps", loginMax.PerSecond, "req/s");
-                var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: quick ? 10_000 : 50_000);
-                Report("server-login-p99", login.PercentileMs(0.99), "ms");
-                Console.WriteLine($"# login at 5000/s: p50 {login.PercentileMs(0.5):0.00} p90 {login.PercentileMs(0.9):0.00} p99.9 {login.PercentileMs(0.999):0.00} max {login.PercentileMs(1):0.00} ms");
-                Report("server-login-p99-rate", login.PerSecond, "req/s");
+                if (Run("login"))
+                {
+                    var loginMax = await LoginsClosedAsync(http, server.BaseAddress, players, quick ? 5_000 : 40_000);
+                    Report("server-login-rps", loginMax.PerSecond, "req/s");
+                    var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: quick ? 10_000 : 50_000);
+                    Report("server-login-p99", login.PercentileMs(0.99), "ms");
+                    Console.WriteLine($"# login at 5000/s: p50 {login.PercentileMs(0.5):0.00} p90 {login.PercentileMs(0.9):0.00} p99.9 {login.PercentileMs(0.999):0.00} max {login.PercentileMs(1):0.00} ms");
+                    Report("server-login-p99-rate", login.PerSecond, "req/s");
+                    samples.Add(loginMax);
+                    samples.Add(login);
+                }
 
-                var write = await WritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
-                Report("server-write-rps", write.PerSecond, "req/s");
-                Report("server-write-p99", write.PercentileMs(0.99), "ms");
+                if (Run("write"))
+                {
+                    var write = await WritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
+                    Report("server-write-rps", write.PerSecond, "req/s");
+                    Report("server-write-p99", write.PercentileMs(0.99), "ms");
+                    samples.Add(write);
+                }
+                if (!Run("ratio")) { Failures([.. samples]); return 0; }
 
                 // Alternate the two, so drift over the run (page cache, GC heap) hits both alike.
                 var aroundRuns = new List<Sample>();
@@ -77,11 +96,13 @@ public static class Program
                 Report("server-around-rps", aroundMax.PerSecond, "req/s");
                 Report("server-bare-rps", bareMax.PerSecond, "req/s");
                 Report("server-vs-bare-ratio", aroundMax.PerSecond / bareMax.PerSecond, "x");
-                Failures(around, loginMax, login, write, aroundMax, bareMax);
+                samples.Add(aroundMax);
+                samples.Add(bareMax);
+                Failures([.. samples]);
             }
 
             var pg = Environment.GetEnvironmentVariable("DROPLING_BENCH_POSTGRES");
-            if (!string.IsNullOrWhiteSpace(pg)) await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000);
+            if (!string.IsNullOrWhiteSpace(pg) && only is null) await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000);
             else Console.WriteLine("# server-around-p99-pg skipped: set DROPLING_BENCH_POSTGRES to a connection string");
         }
         finally

@@ -31,6 +31,10 @@ public static class ServerApp
             });
         builder.Configuration.AddCommandLine(args, Switches);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // The host logs requests only at Information and below, but while any of its levels is on
+        // it opens a log scope and starts an activity for every request, which cost about as
+        // much as answering one of the cheap ones.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         configure?.Invoke(builder);
 
         var s = builder.Services;

@@ -103,7 +103,8 @@ public sealed class Database : IAsyncDisposable
     // searches the whole log's index and a long log slows every reader.
     Task? _checkpointer;
     volatile bool _rewind;
-    const int RewindFrames = 4096;
+    // About 64 MB of log: each rewind stalls the writers for a moment, so not too often.
+    const int RewindFrames = 16384;
 
     // Rewinding on the writer's own connection, between its batches: from anywhere else it would
     // wait for a writer that is almost never idle, and the log would keep growing; a growing file
@@ -122,22 +123,38 @@ public sealed class Database : IAsyncDisposable
     }
     readonly CancellationTokenSource _stop = new();
 
+    const int RewindLeftover = 64, MaxPasses = 50;
+
+    static (long Log, long Copied) Checkpoint(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(1), r.GetInt64(2)) : (0, 0);
+    }
+
     async Task CheckpointLoopAsync()
     {
         using var c = new SqliteConnection(_sqlite);
         c.Open();
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(25));
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
                 try
                 {
-                    using var cmd = c.CreateCommand();
-                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                    using var r = cmd.ExecuteReader();
-                    // Copied back in full: the writer rewinds the log between two batches.
-                    if (r.Read() && r.GetInt64(1) >= RewindFrames && r.GetInt64(2) >= r.GetInt64(1)) _rewind = true;
+                    // Once the log is long, passes follow each other until one finds almost
+                    // nothing new: the writer's rewind then has only that little left to copy
+                    // while every other writer waits for it.
+                    long before = -1;
+                    for (int pass = 0; pass < MaxPasses && !_rewind; pass++)
+                    {
+                        var (log, copied) = Checkpoint(c);
+                        if (log < RewindFrames || copied < log) break;
+                        if (before >= 0 && log - before <= RewindLeftover) _rewind = true;
+                        before = log;
+                    }
                 }
                 catch (SqliteException) { } // busy: next tick
             }
@@ -215,7 +232,8 @@ public sealed class Database : IAsyncDisposable
                 }
                 catch (Exception e)
                 {
-                    done.SetException(e);
+                    // TrySet: a failure after the commit must not touch the acknowledged batch.
+                    done.TrySetException(e);
                     try { batch.Rollback(); } catch (SqliteException) { } catch (InvalidOperationException) { }
                 }
                 finally

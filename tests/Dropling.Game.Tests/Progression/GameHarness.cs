@@ -125,10 +125,16 @@ public sealed class GameHarness
     public void RunUntilReal(Func<bool> done, double seconds = 20)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
+        var last = DateTime.UtcNow;
         while (!done() && DateTime.UtcNow < until)
         {
-            Engine.Frame();
             Thread.Sleep(2);
+            // Game time follows the wall clock here, so a loader's time-out in game seconds means
+            // the same as the HTTP answer's real delay, however busy the machine is.
+            var now = DateTime.UtcNow;
+            Engine.Tick((float)(now - last).TotalSeconds);
+            Engine.EndFrame();
+            last = now;
         }
         Assert.True(done(), "condition not reached in " + seconds + " s");
     }

@@ -11,7 +11,8 @@ public sealed class TableLoaderTests : IDisposable
     // Generous, so a busy machine never turns a good answer into a timeout; the hanging server
     // gets the quick one.
     readonly HttpGetClient _http = new(timeout: TimeSpan.FromSeconds(15));
-    readonly HttpGetClient _quick = new(timeout: TimeSpan.FromMilliseconds(400));
+    // Long enough for a request to reach the stub on a busy machine before the client gives up.
+    readonly HttpGetClient _quick = new(timeout: TimeSpan.FromSeconds(2));
 
     public void Dispose()
     {

@@ -44,12 +44,14 @@ public interface IAudioDevice
 public sealed class RecordingAudioDevice : IAudioDevice
 {
     readonly HashSet<AudioSource> _playing = [];
-    public List<(string Clip, float Volume)> OneShots { get; } = [];
+    const int Cap = 4096;
+    // Made at full size, so listening in never allocates during play.
+    public List<(string Clip, float Volume)> OneShots { get; } = new(Cap);
     public List<string> Started { get; } = [];
     public bool IsReady => false;
     public void Play(AudioSource s) { _playing.Add(s); Started.Add(s.clip?.Name ?? ""); }
     public void Stop(AudioSource s) => _playing.Remove(s);
     public bool IsPlaying(AudioSource s) => _playing.Contains(s);
-    public void PlayOneShot(AudioSource s, AudioClip c, float v) { if (OneShots.Count < 4096) OneShots.Add((c.Name, s.volume * v)); }
+    public void PlayOneShot(AudioSource s, AudioClip c, float v) { if (OneShots.Count < Cap) OneShots.Add((c.Name, s.volume * v)); }
     public void Update() { }
 }

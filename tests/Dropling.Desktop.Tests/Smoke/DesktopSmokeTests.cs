@@ -2,7 +2,9 @@ using System.Diagnostics;
 
 namespace Dropling.Desktop.Tests.Smoke;
 
-/// Opens the real program in a window, draws frames and checks the screenshot.
+/// Opens the real program in a window, draws frames and checks the screenshot. In the display
+/// collection, so it never runs beside a test that has a window open in this process.
+[Collection("Display")]
 public sealed class DesktopSmokeTests
 {
     static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Dropling.dll");
@@ -43,23 +45,18 @@ public sealed class DesktopSmokeTests
             Assert.Contains("glyphs-missing: 0", stdout);
     }
 
-    static unsafe (int W, int H, int Colours, double Dominant) Colours(string png)
+    // Decoded with our own reader: no raylib call on this thread while a display test has a window.
+    static (int W, int H, int Colours, double Dominant) Colours(string png)
     {
-        var img = Raylib_cs.Raylib.LoadImage(png);
-        try
+        var img = Dropling.Platform.Graphics.Png.Decode(File.ReadAllBytes(png));
+        var counts = new Dictionary<int, int>();
+        int samples = 0;
+        for (int i = 0; i < img.Pixels.Length; i += 4 * 7, samples++)
         {
-            var counts = new Dictionary<int, int>();
-            var px = (byte*)img.Data;
-            long n = (long)img.Width * img.Height;
-            int bpp = img.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8 ? 3 : 4, samples = 0;
-            for (long i = 0; i < n; i += 7, samples++)
-            {
-                int c = px[i * bpp] << 16 | px[i * bpp + 1] << 8 | px[i * bpp + 2];
-                counts[c] = counts.GetValueOrDefault(c) + 1;
-            }
-            return (img.Width, img.Height, counts.Count, (double)counts.Values.Max() / samples);
+            int c = img.Pixels[i] << 16 | img.Pixels[i + 1] << 8 | img.Pixels[i + 2];
+            counts[c] = counts.GetValueOrDefault(c) + 1;
         }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        return (img.Width, img.Height, counts.Count, (double)counts.Values.Max() / samples);
     }
 
     [Fact]

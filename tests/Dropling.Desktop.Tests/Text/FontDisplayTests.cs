@@ -6,7 +6,7 @@ using Raylib_cs;
 
 namespace Dropling.Desktop.Tests.Text;
 
-/// Tests that need textures, so a window: each opens its own on its own thread.
+/// Tests that need textures, so a window: they all run on the one display thread.
 [Collection("Display")]
 public class FontDisplayTests
 {
@@ -20,42 +20,44 @@ public class FontDisplayTests
     [Theory, MemberData(nameof(Languages))]
     public void Every_character_of_the_label_leaves_ink_where_it_is_drawn(TextLanguage lang)
     {
-        using var window = TestWindow.Open();
-        SystemFonts.RequireAll();
-        using var fonts = FontSystem.Create(new MemoryLogSink());
-        var target = Raylib.LoadRenderTexture(640, 120);
-        try
+        TestWindow.Run(() =>
         {
-            const float Size = 40;
-            var origin = new Vector2(10, 20);
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(Color.Blank);
-            fonts.Draw(Label, origin, Size, Color.White, lang);
-            Raylib.EndTextureMode();
-
-            Assert.True(fonts.LastDrawHadAllGlyphs);
-            Assert.Equal(Label.EnumerateRunes().Count(), fonts.DrawnGlyphsWithAdvance);
-
-            var image = Raylib.LoadImageFromTexture(target.Texture);
+            SystemFonts.RequireAll();
+            using var fonts = FontSystem.Create(new MemoryLogSink());
+            var target = Raylib.LoadRenderTexture(640, 120);
             try
             {
-                Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
-                float x = origin.X;
-                foreach (var rune in Label.EnumerateRunes())
+                const float Size = 40;
+                var origin = new Vector2(10, 20);
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Color.Blank);
+                fonts.Draw(Label, origin, Size, Color.White, lang);
+                Raylib.EndTextureMode();
+
+                Assert.True(fonts.LastDrawHadAllGlyphs);
+                Assert.Equal(Label.EnumerateRunes().Count(), fonts.DrawnGlyphsWithAdvance);
+
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                try
                 {
-                    float advance = fonts.Advance(rune.Value, Size, lang);
-                    int ink = InkIn(image, (int)x, (int)origin.Y, (int)MathF.Ceiling(advance), (int)Size);
-                    if (rune.Value == ' ') Assert.Equal(0, ink);
-                    else Assert.True(ink > 10, $"{rune} drew {ink} pixels in {lang}");
-                    x += advance;
+                    Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
+                    float x = origin.X;
+                    foreach (var rune in Label.EnumerateRunes())
+                    {
+                        float advance = fonts.Advance(rune.Value, Size, lang);
+                        int ink = InkIn(image, (int)x, (int)origin.Y, (int)MathF.Ceiling(advance), (int)Size);
+                        if (rune.Value == ' ') Assert.Equal(0, ink);
+                        else Assert.True(ink > 10, $"{rune} drew {ink} pixels in {lang}");
+                        x += advance;
+                    }
+                    // Nothing lands right of the measured width.
+                    var size = fonts.Measure(Label, Size, lang);
+                    Assert.Equal(0, InkIn(image, (int)(origin.X + size.X) + 3, 0, image.Width - (int)(origin.X + size.X) - 3, image.Height));
                 }
-                // Nothing lands right of the measured width.
-                var size = fonts.Measure(Label, Size, lang);
-                Assert.Equal(0, InkIn(image, (int)(origin.X + size.X) + 3, 0, image.Width - (int)(origin.X + size.X) - 3, image.Height));
+                finally { Raylib.UnloadImage(image); }
             }
-            finally { Raylib.UnloadImage(image); }
-        }
-        finally { Raylib.UnloadRenderTexture(target); }
+            finally { Raylib.UnloadRenderTexture(target); }
+        });
     }
 
     static int InkIn(Image image, int x0, int y0, int w, int h)
@@ -70,21 +72,23 @@ public class FontDisplayTests
     [Fact]
     public void The_textures_follow_the_atlas_as_it_grows_and_keep_the_old_glyphs()
     {
-        using var window = TestWindow.Open();
-        SystemFonts.RequireAll();
-        using var fonts = FontSystem.Create(new MemoryLogSink(), options: new FontSystemOptions { PageSize = 256 });
-        var first = new List<GlyphView>();
-        foreach (var rune in "AgÉ遊戲ゲ".EnumerateRunes()) first.Add(fonts.Glyph(rune.Value, TextLanguage.TraditionalChinese));
-        fonts.Draw("x", Vector2.Zero, 10, Color.White, TextLanguage.English); // uploads
-        AssertTexturesMatchMemory(fonts, first);
+        TestWindow.Run(() =>
+        {
+            SystemFonts.RequireAll();
+            using var fonts = FontSystem.Create(new MemoryLogSink(), options: new FontSystemOptions { PageSize = 256 });
+            var first = new List<GlyphView>();
+            foreach (var rune in "AgÉ遊戲ゲ".EnumerateRunes()) first.Add(fonts.Glyph(rune.Value, TextLanguage.TraditionalChinese));
+            fonts.Draw("x", Vector2.Zero, 10, Color.White, TextLanguage.English); // uploads
+            AssertTexturesMatchMemory(fonts, first);
 
-        var more = new List<GlyphView>();
-        foreach (var rune in "天地玄黃宇宙洪荒日月盈昃辰宿列張寒來暑往秋收冬藏閏餘成歲律呂調陽雲騰致雨露結為霜金生麗水玉出崑岡".EnumerateRunes())
-            more.Add(fonts.Glyph(rune.Value, TextLanguage.TraditionalChinese));
-        Assert.True(fonts.PageCount > 1);
-        fonts.Draw("x", Vector2.Zero, 10, Color.White, TextLanguage.English);
-        AssertTexturesMatchMemory(fonts, first);
-        AssertTexturesMatchMemory(fonts, more);
+            var more = new List<GlyphView>();
+            foreach (var rune in "天地玄黃宇宙洪荒日月盈昃辰宿列張寒來暑往秋收冬藏閏餘成歲律呂調陽雲騰致雨露結為霜金生麗水玉出崑岡".EnumerateRunes())
+                more.Add(fonts.Glyph(rune.Value, TextLanguage.TraditionalChinese));
+            Assert.True(fonts.PageCount > 1);
+            fonts.Draw("x", Vector2.Zero, 10, Color.White, TextLanguage.English);
+            AssertTexturesMatchMemory(fonts, first);
+            AssertTexturesMatchMemory(fonts, more);
+        });
     }
 
     static void AssertTexturesMatchMemory(FontSystem fonts, List<GlyphView> glyphs)
@@ -120,39 +124,43 @@ public class FontDisplayTests
     [Fact]
     public void Drawing_known_text_allocates_nothing()
     {
-        using var window = TestWindow.Open();
-        SystemFonts.RequireAll();
-        using var fonts = FontSystem.Create(new MemoryLogSink());
-        var target = Raylib.LoadRenderTexture(320, 240);
-        try
+        TestWindow.Run(() =>
         {
-            const string Text = "Level 12\n遊戲 ゲーム";
-            Raylib.BeginTextureMode(target);
-            fonts.Draw(Text, new Vector2(5, 5), 24, Color.White, TextLanguage.Japanese, TextAlign.Center);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++)
-                fonts.Draw(Text, new Vector2(160, 5 + i), 24, Color.White, TextLanguage.Japanese, TextAlign.Center);
-            long after = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.EndTextureMode();
-            Assert.Equal(0, after - before);
-        }
-        finally { Raylib.UnloadRenderTexture(target); }
+            SystemFonts.RequireAll();
+            using var fonts = FontSystem.Create(new MemoryLogSink());
+            var target = Raylib.LoadRenderTexture(320, 240);
+            try
+            {
+                const string Text = "Level 12\n遊戲 ゲーム";
+                Raylib.BeginTextureMode(target);
+                fonts.Draw(Text, new Vector2(5, 5), 24, Color.White, TextLanguage.Japanese, TextAlign.Center);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 50; i++)
+                    fonts.Draw(Text, new Vector2(160, 5 + i), 24, Color.White, TextLanguage.Japanese, TextAlign.Center);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                Raylib.EndTextureMode();
+                Assert.Equal(0, after - before);
+            }
+            finally { Raylib.UnloadRenderTexture(target); }
+        });
     }
 
     [Fact]
     public void Without_any_font_raylibs_own_font_draws_ASCII_after_one_warning()
     {
-        using var window = TestWindow.Open();
-        var log = new MemoryLogSink();
-        using var fonts = FontSystem.Create(log, new FixedFontLocator(new Dictionary<TextLanguage, FontFaceRef>()));
-        Assert.Equal(1, log.Lines.Count(l => l.Level == LogLevel.Warning));
-        Assert.True(log.Contains(FontSystem.NoFontWarning, LogLevel.Warning));
-        var a = fonts.Glyph('A', TextLanguage.English);
-        Assert.Equal(GlyphKind.Ink, a.Kind);
-        Assert.Equal("raylib default", a.FaceName);
-        Assert.Equal(GlyphKind.Box, fonts.Glyph('遊', TextLanguage.TraditionalChinese).Kind);
-        fonts.Draw("Hi 遊", Vector2.Zero, 20, Color.White, TextLanguage.English);
-        Assert.Equal(1, fonts.LastDrawMissingGlyphs);
-        Assert.Equal(3, fonts.DrawnGlyphsWithAdvance);
+        TestWindow.Run(() =>
+        {
+            var log = new MemoryLogSink();
+            using var fonts = FontSystem.Create(log, new FixedFontLocator(new Dictionary<TextLanguage, FontFaceRef>()));
+            Assert.Equal(1, log.Lines.Count(l => l.Level == LogLevel.Warning));
+            Assert.True(log.Contains(FontSystem.NoFontWarning, LogLevel.Warning));
+            var a = fonts.Glyph('A', TextLanguage.English);
+            Assert.Equal(GlyphKind.Ink, a.Kind);
+            Assert.Equal("raylib default", a.FaceName);
+            Assert.Equal(GlyphKind.Box, fonts.Glyph('遊', TextLanguage.TraditionalChinese).Kind);
+            fonts.Draw("Hi 遊", Vector2.Zero, 20, Color.White, TextLanguage.English);
+            Assert.Equal(1, fonts.LastDrawMissingGlyphs);
+            Assert.Equal(3, fonts.DrawnGlyphsWithAdvance);
+        });
     }
 }

@@ -59,24 +59,52 @@ public sealed class SystemFontsFixture : IDisposable
     }
 }
 
-/// A small hidden raylib window for the tests that need a GL context. Open and close it on the
-/// test's own thread: the context belongs to the thread that made it.
-sealed class TestWindow : IDisposable
+/// A small hidden raylib window for the tests that need a GL context. Window systems and GL
+/// contexts belong to one thread, and opening and closing windows from whichever thread a test
+/// lands on crashed on a loaded machine: so one thread opens one window, keeps it, and runs every
+/// display test's body in turn; failures and skips travel back to the test's own thread.
+static class TestWindow
 {
-    TestWindow() { }
+    static readonly System.Collections.Concurrent.BlockingCollection<(Action Body, TaskCompletionSource Done)> Work = new();
+    static readonly Lazy<Thread> Worker = new(() =>
+    {
+        var t = new Thread(Loop) { IsBackground = true, Name = "display tests" };
+        t.Start();
+        return t;
+    });
+    static bool _open;
 
-    public static TestWindow Open()
+    public static void Run(Action body)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Skip("needs a display: DISPLAY is not set (run under xvfb-run)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 240, "Dropling font test");
-        if (!Raylib.IsWindowReady()) Assert.Fail("raylib could not open a window on this display");
-        return new TestWindow();
+        _ = Worker.Value;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Work.Add((body, done));
+        try { done.Task.GetAwaiter().GetResult(); }
+        catch (Exception e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw(); }
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    static void Loop()
+    {
+        foreach (var (body, done) in Work.GetConsumingEnumerable())
+        {
+            try
+            {
+                if (!_open)
+                {
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                    Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+                    Raylib.InitWindow(320, 240, "Dropling font test");
+                    if (!Raylib.IsWindowReady()) Assert.Fail("raylib could not open a window on this display");
+                    _open = true;
+                }
+                body();
+                done.SetResult();
+            }
+            catch (Exception e) { done.SetException(e); }
+        }
+    }
 }
 
 [CollectionDefinition("Display", DisableParallelization = true)]

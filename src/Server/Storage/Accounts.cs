@@ -160,13 +160,11 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
     {
         await using var tx = await db.BeginWriteAsync(ct);
         await tx.ExecAsync("SELECT pid FROM players WHERE pid = @p" + db.ForUpdate, ct, ("@p", me.Pid));
-        var held = new List<(string Name, long Value)>();
-        await using (var cmd = tx.Command("SELECT name, neg_value FROM stats WHERE pid = @p", ("@p", me.Pid)))
+        var held = new List<(string Name, long Value, long Seq)>();
+        await using (var cmd = tx.Command("SELECT name, neg_value, seq FROM stats WHERE pid = @p", ("@p", me.Pid)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct)) held.Add((r.GetString(0), -r.GetInt64(1)));
-        held.Sort((a, b) => a.Value.CompareTo(b.Value)); // same lock order as statistic updates
-        foreach (var (name, value) in held)
-            await Leaderboards.ChangeCountAsync(tx, name, value, -1, ct);
+            while (await r.ReadAsync(ct)) held.Add((r.GetString(0), -r.GetInt64(1), r.GetInt64(2)));
+        await Leaderboards.LeaveAsync(tx, held, ct);
         await tx.ExecAsync("DELETE FROM stats WHERE pid = @p", ct, ("@p", me.Pid));
         await tx.ExecAsync("DELETE FROM player_data WHERE pid = @p", ct, ("@p", me.Pid));
         await tx.ExecAsync("DELETE FROM push_tokens WHERE pid = @p", ct, ("@p", me.Pid));

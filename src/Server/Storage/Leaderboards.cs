@@ -5,55 +5,129 @@ namespace Dropling.Server.Storage;
 
 public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, long Position, long Value);
 
-/// Statistics and their boards. Order: value descending, then who reached it first (reached_at),
-/// then the internal id. A player's position is read from stat_counts (how many players hold each
-/// value) plus a keyset count inside the player's own value, so it costs the same at a million
-/// players as at a hundred; neighbours come from keyset scans on stats_order, never OFFSET.
+/// Statistics and their boards. Order: value descending, then who reached the value first. Each
+/// arrival at a value takes the next number of that value (seq), so the order inside a value is
+/// the order of the writes, and the board's index is (name, neg_value, seq).
+///
+/// A position is a sum over three tallies kept beside the rows, so it costs about the same at a
+/// million players as at a hundred: stat_bands (players per band of BandSize values), stat_counts
+/// (players per value) and stat_chunks (players per ChunkSize arrival numbers inside a value),
+/// plus a count of at most ChunkSize index entries. Neighbours come from keyset scans on
+/// stats_order, never a long OFFSET.
 public sealed class Leaderboards(Database db, TimeProvider clock)
 {
     public const int MaxCount = 100;
+    // Both are baked into the stored tallies; changing one needs a schema step that recounts.
+    internal const int BandSize = 64;
+    internal const int ChunkSize = 256;
 
-    // The board's row order, as ascending columns of stats_order.
-    const string Key = "(s.neg_value, s.reached_at, s.pid)";
-    const string Columns = "s.pid, p.public_id, p.display_name, s.neg_value";
+    const string Columns = "p.public_id, p.display_name, s.neg_value, s.seq";
+
+    // The caller's row and position in one statement, so the parts agree with each other.
+    static readonly string RankSql =
+        "SELECT s.neg_value, s.seq, p.display_name, " +
+        $"(SELECT COALESCE(SUM(b.n), 0) FROM stat_bands b WHERE b.name = @s AND b.band > (-s.neg_value) / {BandSize}) + " +
+        $"(SELECT COALESCE(SUM(c.n), 0) FROM stat_counts c WHERE c.name = @s AND c.value > -s.neg_value AND c.value < ((-s.neg_value) / {BandSize} + 1) * {BandSize}) + " +
+        $"(SELECT COALESCE(SUM(k.n), 0) FROM stat_chunks k WHERE k.name = @s AND k.value = -s.neg_value AND k.chunk < s.seq / {ChunkSize}) + " +
+        $"(SELECT COUNT(*) FROM stats x WHERE x.name = @s AND x.neg_value = s.neg_value AND x.seq >= (s.seq / {ChunkSize}) * {ChunkSize} AND x.seq < s.seq) " +
+        "FROM stats s JOIN players p ON p.pid = s.pid WHERE s.pid = @p AND s.name = @s";
+
+    // Both sides of an anchor in one statement; "side" 0 is above, 1 below.
+    const string NeighboursSql =
+        $"SELECT * FROM (SELECT 0 AS side, {Columns} FROM stats s JOIN players p ON p.pid = s.pid " +
+        "WHERE s.name = @s AND (s.neg_value, s.seq) < (@nv, @q) ORDER BY s.neg_value DESC, s.seq DESC LIMIT @a) above " +
+        "UNION ALL " +
+        $"SELECT * FROM (SELECT 1 AS side, {Columns} FROM stats s JOIN players p ON p.pid = s.pid " +
+        "WHERE s.name = @s AND (s.neg_value, s.seq) > (@nv, @q) ORDER BY s.neg_value, s.seq LIMIT @b) below";
+
+    const string FromSql =
+        $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND (s.neg_value, s.seq) >= (@nv, @q) " +
+        "ORDER BY s.neg_value, s.seq LIMIT @n";
 
     /// Keeps the highest value sent; answers the value now held.
     public async Task<long> UpdateAsync(Me me, string name, long value, CancellationToken ct)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await using var tx = await db.BeginWriteAsync(ct);
-        var inserted = await tx.ScalarAsync(
-            "INSERT INTO stats (pid, name, neg_value, reached_at) VALUES (@p, @s, @nv, @t) ON CONFLICT (pid, name) DO NOTHING RETURNING pid",
-            ct, ("@p", me.Pid), ("@s", name), ("@nv", -value), ("@t", now));
-        if (inserted is not null)
-        {
-            await ChangeCountAsync(tx, name, value, +1, ct);
-            await tx.CommitAsync(ct);
-            return value;
-        }
-        var held = await tx.ScalarAsync("SELECT neg_value FROM stats WHERE pid = @p AND name = @s" + db.ForUpdate, ct, ("@p", me.Pid), ("@s", name));
-        long old = -Convert.ToInt64(held, CultureInfo.InvariantCulture);
-        if (value <= old) return old;
-        await tx.ExecAsync("UPDATE stats SET neg_value = @nv, reached_at = @t WHERE pid = @p AND name = @s", ct,
-            ("@nv", -value), ("@t", now), ("@p", me.Pid), ("@s", name));
-        // Lower value first: every writer takes count rows in ascending order, so none deadlock.
-        await ChangeCountAsync(tx, name, old, -1, ct);
-        await ChangeCountAsync(tx, name, value, +1, ct);
+        // One update per player at a time (SQLite's single writer does this by itself): two first
+        // posts of one player must not both count an arrival.
+        if (db.Kind == DbKind.Postgres)
+            await tx.ExecAsync("SELECT pid FROM players WHERE pid = @p FOR UPDATE", ct, ("@p", me.Pid));
+        long? old = null, oldSeq = 0;
+        await using (var cmd = tx.Command("SELECT neg_value, seq FROM stats WHERE pid = @p AND name = @s", ("@p", me.Pid), ("@s", name)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            if (await r.ReadAsync(ct))
+            {
+                old = -r.GetInt64(0);
+                oldSeq = r.GetInt64(1);
+            }
+        if (old >= value) return old.Value;
+
+        // Tally rows are always taken table by table, lower value first, so concurrent writers
+        // on PostgreSQL never wait on each other in a circle.
+        if (old is { } o) await CountAsync(tx, name, o, -1, ct);
+        long seq = await CountAsync(tx, name, value, +1, ct);
+        if (old is { } o2) await ChunkAsync(tx, name, o2, oldSeq.Value, -1, ct);
+        await ChunkAsync(tx, name, value, seq, +1, ct);
+        if (old is { } o3 && Band(o3) != Band(value)) await BandAsync(tx, name, o3, -1, ct);
+        if (old is not { } o4 || Band(o4) != Band(value)) await BandAsync(tx, name, value, +1, ct);
+
+        if (old is null)
+            await tx.ExecAsync("INSERT INTO stats (pid, name, neg_value, seq, reached_at) VALUES (@p, @s, @nv, @q, @t)", ct,
+                ("@p", me.Pid), ("@s", name), ("@nv", -value), ("@q", seq), ("@t", now));
+        else
+            await tx.ExecAsync("UPDATE stats SET neg_value = @nv, seq = @q, reached_at = @t WHERE pid = @p AND name = @s", ct,
+                ("@nv", -value), ("@q", seq), ("@t", now), ("@p", me.Pid), ("@s", name));
         await tx.CommitAsync(ct);
         return value;
     }
 
-    internal static async Task ChangeCountAsync(Tx tx, string name, long value, int delta, CancellationToken ct)
+    /// Takes the players' rows off their boards' tallies (before the rows themselves go).
+    internal static async Task LeaveAsync(Tx tx, IReadOnlyList<(string Name, long Value, long Seq)> held, CancellationToken ct)
+    {
+        var order = held.OrderBy(h => h.Name, StringComparer.Ordinal).ThenBy(h => h.Value).ToList();
+        foreach (var h in order) await CountAsync(tx, h.Name, h.Value, -1, ct);
+        foreach (var h in order) await ChunkAsync(tx, h.Name, h.Value, h.Seq, -1, ct);
+        foreach (var h in order) await BandAsync(tx, h.Name, h.Value, -1, ct);
+    }
+
+    static long Band(long value) => value / BandSize;
+
+    /// Answers the arrival number taken when <paramref name="delta"/> is +1. A value nobody holds
+    /// any more loses its row, and its numbering starts again from 0.
+    static async Task<long> CountAsync(Tx tx, string name, long value, int delta, CancellationToken ct)
     {
         if (delta > 0)
         {
-            await tx.ExecAsync(
-                "INSERT INTO stat_counts (name, value, n) VALUES (@s, @v, @d) ON CONFLICT (name, value) DO UPDATE SET n = stat_counts.n + @d",
-                ct, ("@s", name), ("@v", value), ("@d", (long)delta));
+            var seq = await tx.ScalarAsync(
+                "INSERT INTO stat_counts (name, value, n, next_seq) VALUES (@s, @v, 1, 1) " +
+                "ON CONFLICT (name, value) DO UPDATE SET n = stat_counts.n + 1, next_seq = stat_counts.next_seq + 1 RETURNING next_seq - 1",
+                ct, ("@s", name), ("@v", value));
+            return Convert.ToInt64(seq, CultureInfo.InvariantCulture);
+        }
+        await tx.ExecAsync("UPDATE stat_counts SET n = n - 1 WHERE name = @s AND value = @v", ct, ("@s", name), ("@v", value));
+        await tx.ExecAsync("DELETE FROM stat_counts WHERE name = @s AND value = @v AND n <= 0", ct, ("@s", name), ("@v", value));
+        return 0;
+    }
+
+    static Task ChunkAsync(Tx tx, string name, long value, long seq, int delta, CancellationToken ct) =>
+        TallyAsync(tx, "stat_chunks", "value = @v AND chunk = @k", "(name, value, chunk, n) VALUES (@s, @v, @k, @d)", "(name, value, chunk)",
+            delta, ct, ("@s", name), ("@v", value), ("@k", seq / ChunkSize), ("@d", (long)delta));
+
+    static Task BandAsync(Tx tx, string name, long value, int delta, CancellationToken ct) =>
+        TallyAsync(tx, "stat_bands", "band = @k", "(name, band, n) VALUES (@s, @k, @d)", "(name, band)",
+            delta, ct, ("@s", name), ("@k", Band(value)), ("@d", (long)delta));
+
+    static async Task TallyAsync(Tx tx, string table, string where, string insert, string key, int delta, CancellationToken ct,
+        params (string Name, object? Value)[] args)
+    {
+        if (delta > 0)
+        {
+            await tx.ExecAsync($"INSERT INTO {table} {insert} ON CONFLICT {key} DO UPDATE SET n = {table}.n + @d", ct, args);
             return;
         }
-        await tx.ExecAsync("UPDATE stat_counts SET n = n + @d WHERE name = @s AND value = @v", ct, ("@d", (long)delta), ("@s", name), ("@v", value));
-        await tx.ExecAsync("DELETE FROM stat_counts WHERE name = @s AND value = @v AND n <= 0", ct, ("@s", name), ("@v", value));
+        await tx.ExecAsync($"UPDATE {table} SET n = n + @d WHERE name = @s AND {where}", ct, args);
+        await tx.ExecAsync($"DELETE FROM {table} WHERE name = @s AND {where} AND n <= 0", ct, args);
     }
 
     /// The board from position <paramref name="start"/> on.
@@ -62,40 +136,50 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
         var list = new List<LeaderboardEntry>(count);
         await using var c = await db.OpenAsync(ct);
         await using var t = await db.BeginReadAsync(c, ct);
-        long firstValue = long.MaxValue, skipInValue = 0;
+        long negValue = long.MinValue, seq = long.MinValue, skip = 0;
         if (start > 0)
         {
-            // Walk the per-value counts from the top to the value that holds position `start`.
-            long above = 0;
-            bool found = false;
-            await using (var cmd = Database.Command(c, t, "SELECT value, n FROM stat_counts WHERE name = @s ORDER BY value DESC", ("@s", name)))
-            await using (var r = await cmd.ExecuteReaderAsync(ct))
-                while (await r.ReadAsync(ct))
-                {
-                    long n = r.GetInt64(1);
-                    if (above + n > start)
-                    {
-                        firstValue = r.GetInt64(0);
-                        skipInValue = start - above;
-                        found = true;
-                        break;
-                    }
-                    above += n;
-                }
-            if (!found) return list;
+            // Down the tallies to the band, the value and the chunk that hold position `start`:
+            // what is left to skip lies inside one chunk. Tallies that disagree with each other
+            // end the board there rather than answer wrong positions.
+            var band = await FindAsync(c, t, "SELECT band, n FROM stat_bands WHERE name = @s ORDER BY band DESC", start, ct, ("@s", name));
+            if (band is not var (b, inBand)) return list;
+            var value = await FindAsync(c, t, "SELECT value, n FROM stat_counts WHERE name = @s AND value >= @lo AND value < @hi ORDER BY value DESC",
+                inBand, ct, ("@s", name), ("@lo", b * BandSize), ("@hi", (b + 1) * BandSize));
+            if (value is not var (v, inValue)) return list;
+            var chunk = await FindAsync(c, t, "SELECT chunk, n FROM stat_chunks WHERE name = @s AND value = @v ORDER BY chunk", inValue, ct,
+                ("@s", name), ("@v", v));
+            if (chunk is not var (k, inChunk)) return list;
+            negValue = -v;
+            seq = k * ChunkSize;
+            skip = inChunk;
         }
-        // The only OFFSET is inside one value's group, never across the board.
-        string sql = $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND s.neg_value >= @nv " +
-                     "ORDER BY s.neg_value, s.reached_at, s.pid LIMIT @n" + (skipInValue > 0 ? " OFFSET @skip" : "");
-        await using (var cmd = Database.Command(c, t, sql, ("@s", name), ("@nv", firstValue == long.MaxValue ? long.MinValue : -firstValue),
-                         ("@n", (long)count), ("@skip", skipInValue)))
+        // The only OFFSET is inside one chunk, never across the board.
+        await using (var cmd = Database.Command(c, t, FromSql + (skip > 0 ? " OFFSET @skip" : ""),
+                         ("@s", name), ("@nv", negValue), ("@q", seq), ("@n", (long)count), ("@skip", skip)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             long pos = start;
-            while (await r.ReadAsync(ct)) list.Add(Read(r, pos++));
+            while (await r.ReadAsync(ct)) list.Add(Read(r, 0, pos++));
         }
         await t.CommitAsync(ct);
         return list;
+    }
+
+    /// The first row whose tally reaches past <paramref name="target"/>, and how far into it the target lies.
+    static async Task<(long Key, long Left)?> FindAsync(DbConnection c, DbTransaction t, string sql, long target, CancellationToken ct,
+        params (string, object?)[] args)
+    {
+        long before = 0;
+        await using var cmd = Database.Command(c, t, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            long n = r.GetInt64(1);
+            if (before + n > target) return (r.GetInt64(0), target - before);
+            before += n;
+        }
+        return null;
     }
 
     /// Up to <paramref name="count"/> entries with the player in the middle (one more below than
@@ -104,75 +188,51 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     {
         await using var c = await db.OpenAsync(ct);
         await using var t = await db.BeginReadAsync(c, ct);
-        long negValue, reachedAt;
+        long negValue, seq, myPos;
         string? myName;
-        await using (var cmd = Database.Command(c, t,
-            "SELECT s.neg_value, s.reached_at, p.display_name FROM stats s JOIN players p ON p.pid = s.pid WHERE s.pid = @p AND s.name = @s",
-            ("@p", me.Pid), ("@s", name)))
+        await using (var cmd = Database.Command(c, t, RankSql, ("@p", me.Pid), ("@s", name)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return [];
             negValue = r.GetInt64(0);
-            reachedAt = r.GetInt64(1);
+            seq = r.GetInt64(1);
             myName = r.IsDBNull(2) ? null : r.GetString(2);
+            myPos = r.GetInt64(3);
         }
-        long myPos = await PositionAsync(c, t, name, negValue, reachedAt, me.Pid, ct);
-        var at = new Anchor(name, negValue, reachedAt, me.Pid);
+
+        // Enough of each side for any shift at the ends; the choice is made here.
+        var above = new List<(long Nv, long Seq, LeaderboardEntry E)>(count);
+        var below = new List<(long Nv, long Seq, LeaderboardEntry E)>(count);
+        await using (var cmd = Database.Command(c, t, NeighboursSql, ("@s", name), ("@nv", negValue), ("@q", seq),
+                         ("@a", (long)(count - 1)), ("@b", (long)(count - 1))))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                (r.GetInt32(0) == 0 ? above : below).Add((r.GetInt64(3), r.GetInt64(4), Read(r, 1, 0)));
+        await t.CommitAsync(ct);
+        // Nearest first on each side, whatever order the union hands them over in.
+        above.Sort((x, y) => (y.Nv, y.Seq).CompareTo((x.Nv, x.Seq)));
+        below.Sort((x, y) => (x.Nv, x.Seq).CompareTo((y.Nv, y.Seq)));
 
         int wantAbove = (count - 1) / 2;
-        var above = await NeighboursAsync(c, t, at, above: true, wantAbove, ct);
-        var below = await NeighboursAsync(c, t, at, above: false, count - 1 - above.Count, ct);
-        if (above.Count == wantAbove && above.Count + below.Count < count - 1)
-            above = await NeighboursAsync(c, t, at, above: true, count - 1 - below.Count, ct);
-        await t.CommitAsync(ct);
+        int takeAbove = Math.Min(above.Count, wantAbove);
+        int takeBelow = Math.Min(below.Count, count - 1 - takeAbove);
+        takeAbove = Math.Min(above.Count, count - 1 - takeBelow);
 
-        var list = new List<LeaderboardEntry>(above.Count + 1 + below.Count);
-        for (int i = above.Count - 1; i >= 0; i--) list.Add(above[i] with { Position = myPos - 1 - i });
+        var list = new List<LeaderboardEntry>(takeAbove + 1 + takeBelow);
+        for (int i = takeAbove - 1; i >= 0; i--) list.Add(above[i].E with { Position = myPos - 1 - i });
         list.Add(new LeaderboardEntry(me.PlayerId, myName, myPos, -negValue));
-        for (int i = 0; i < below.Count; i++) list.Add(below[i] with { Position = myPos + 1 + i });
+        for (int i = 0; i < takeBelow; i++) list.Add(below[i].E with { Position = myPos + 1 + i });
         return list;
     }
 
-    readonly record struct Anchor(string Name, long NegValue, long ReachedAt, long Pid);
-
-    /// Players holding a higher value, plus those with the same value who reached it earlier.
-    async Task<long> PositionAsync(DbConnection c, DbTransaction t, string name, long negValue, long reachedAt, long pid, CancellationToken ct)
-    {
-        long higher, earlier;
-        await using (var cmd = Database.Command(c, t, "SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE name = @s AND value > @v",
-                         ("@s", name), ("@v", -negValue)))
-            higher = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        await using (var cmd = Database.Command(c, t,
-            "SELECT COUNT(*) FROM stats s WHERE s.name = @s AND s.neg_value = @nv AND (s.reached_at, s.pid) < (@r, @p)",
-            ("@s", name), ("@nv", negValue), ("@r", reachedAt), ("@p", pid)))
-            earlier = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        return higher + earlier;
-    }
-
-    /// Nearest first. Position is filled in by the caller.
-    static async Task<List<LeaderboardEntry>> NeighboursAsync(DbConnection c, DbTransaction t, Anchor at, bool above, int limit, CancellationToken ct)
-    {
-        var list = new List<LeaderboardEntry>(Math.Max(limit, 0));
-        if (limit <= 0) return list;
-        string sql = above
-            ? $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND {Key} < (@nv, @r, @p) ORDER BY s.neg_value DESC, s.reached_at DESC, s.pid DESC LIMIT @n"
-            : $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND {Key} > (@nv, @r, @p) ORDER BY s.neg_value, s.reached_at, s.pid LIMIT @n";
-        await using var cmd = Database.Command(c, t, sql, ("@s", at.Name), ("@nv", at.NegValue), ("@r", at.ReachedAt), ("@p", at.Pid), ("@n", (long)limit));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) list.Add(Read(r, 0));
-        return list;
-    }
-
-    static LeaderboardEntry Read(DbDataReader r, long position) =>
-        new(r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), position, -r.GetInt64(3));
+    static LeaderboardEntry Read(DbDataReader r, int at, long position) =>
+        new(r.GetString(at), r.IsDBNull(at + 1) ? null : r.GetString(at + 1), position, -r.GetInt64(at + 2));
 
     /// The SQL of the board's hot queries, for query-plan checks.
     internal static IReadOnlyList<(string What, string Sql)> HotQueries =>
     [
-        ("rank: higher values", "SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE name = @s AND value > @v"),
-        ("rank: earlier in value", "SELECT COUNT(*) FROM stats s WHERE s.name = @s AND s.neg_value = @nv AND (s.reached_at, s.pid) < (@r, @p)"),
-        ("neighbours above", $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND {Key} < (@nv, @r, @p) ORDER BY s.neg_value DESC, s.reached_at DESC, s.pid DESC LIMIT @n"),
-        ("neighbours below", $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND {Key} > (@nv, @r, @p) ORDER BY s.neg_value, s.reached_at, s.pid LIMIT @n"),
-        ("top", $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND s.neg_value >= @nv ORDER BY s.neg_value, s.reached_at, s.pid LIMIT @n"),
+        ("rank", RankSql),
+        ("neighbours", NeighboursSql),
+        ("from a position", FromSql + " OFFSET @skip"),
     ];
 }

@@ -50,6 +50,32 @@ public static class Schema
             token TEXT NOT NULL,
             updated_at INTEGER NOT NULL);
         """,
+        // Ties go by arrival number inside each value, and positions come from tallies. The band
+        // of 64 values and the chunk of 256 arrivals are Leaderboards.BandSize and ChunkSize.
+        """
+        ALTER TABLE stats ADD COLUMN seq INTEGER NOT NULL DEFAULT 0;
+        UPDATE stats SET seq = r.rn FROM (
+            SELECT pid AS rp, name AS rname, ROW_NUMBER() OVER (PARTITION BY name, neg_value ORDER BY reached_at, pid) - 1 AS rn FROM stats) AS r
+            WHERE stats.pid = r.rp AND stats.name = r.rname;
+        DROP INDEX stats_order;
+        CREATE UNIQUE INDEX stats_order ON stats(name, neg_value, seq);
+        ALTER TABLE stat_counts ADD COLUMN next_seq INTEGER NOT NULL DEFAULT 0;
+        DELETE FROM stat_counts;
+        INSERT INTO stat_counts (name, value, n, next_seq) SELECT name, -neg_value, COUNT(*), COUNT(*) FROM stats GROUP BY name, neg_value;
+        CREATE TABLE stat_chunks (
+            name TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            chunk INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (name, value, chunk)) WITHOUT ROWID;
+        INSERT INTO stat_chunks (name, value, chunk, n) SELECT name, -neg_value, seq / 256, COUNT(*) FROM stats GROUP BY name, neg_value, seq / 256;
+        CREATE TABLE stat_bands (
+            name TEXT NOT NULL,
+            band INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (name, band)) WITHOUT ROWID;
+        INSERT INTO stat_bands (name, band, n) SELECT name, value / 64, SUM(n) FROM stat_counts GROUP BY name, value / 64;
+        """,
     ];
 
     static readonly string[] Postgres =
@@ -92,11 +118,38 @@ public static class Schema
             token TEXT NOT NULL,
             updated_at BIGINT NOT NULL);
         """,
+        """
+        ALTER TABLE stats ADD COLUMN seq BIGINT NOT NULL DEFAULT 0;
+        UPDATE stats SET seq = r.rn FROM (
+            SELECT pid AS rp, name AS rname, ROW_NUMBER() OVER (PARTITION BY name, neg_value ORDER BY reached_at, pid) - 1 AS rn FROM stats) AS r
+            WHERE stats.pid = r.rp AND stats.name = r.rname;
+        DROP INDEX stats_order;
+        CREATE UNIQUE INDEX stats_order ON stats(name, neg_value, seq) INCLUDE (pid);
+        ALTER TABLE stat_counts ADD COLUMN next_seq BIGINT NOT NULL DEFAULT 0;
+        DELETE FROM stat_counts;
+        INSERT INTO stat_counts (name, value, n, next_seq) SELECT name, -neg_value, COUNT(*), COUNT(*) FROM stats GROUP BY name, neg_value;
+        CREATE TABLE stat_chunks (
+            name TEXT COLLATE "C" NOT NULL,
+            value BIGINT NOT NULL,
+            chunk BIGINT NOT NULL,
+            n BIGINT NOT NULL,
+            PRIMARY KEY (name, value, chunk));
+        INSERT INTO stat_chunks (name, value, chunk, n) SELECT name, -neg_value, seq / 256, COUNT(*) FROM stats GROUP BY name, neg_value, seq / 256;
+        CREATE TABLE stat_bands (
+            name TEXT COLLATE "C" NOT NULL,
+            band BIGINT NOT NULL,
+            n BIGINT NOT NULL,
+            PRIMARY KEY (name, band));
+        INSERT INTO stat_bands (name, band, n) SELECT name, value / 64, SUM(n) FROM stat_counts GROUP BY name, value / 64;
+        """,
     ];
 
     public static int Latest => Sqlite.Length;
 
-    public static async Task MigrateAsync(Database db, CancellationToken ct)
+    public static Task MigrateAsync(Database db, CancellationToken ct) => MigrateAsync(db, Latest, ct);
+
+    /// Up to <paramref name="target"/> only: tests build an older database this way.
+    internal static async Task MigrateAsync(Database db, int target, CancellationToken ct)
     {
         if (db.Kind == DbKind.Sqlite)
         {
@@ -115,7 +168,7 @@ public static class Schema
         if (version > Latest)
             throw new InvalidOperationException($"The database has schema version {version}, newer than this service ({Latest}).");
         var steps = db.Kind == DbKind.Postgres ? Postgres : Sqlite;
-        for (int v = version; v < steps.Length; v++)
+        for (int v = version; v < Math.Min(target, steps.Length); v++)
         {
             await tx.ExecAsync(steps[v], ct);
             await tx.ExecAsync("INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", v + 1));

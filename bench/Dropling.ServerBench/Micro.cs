@@ -43,6 +43,7 @@ public static class Micro
                 using var r = await http.SendAsync(m);
                 await r.Content.ReadAsByteArrayAsync();
             });
+        await QueriesAsync(server.Services.GetRequiredService<Database>());
         var accounts = server.Services.GetRequiredService<Accounts>();
         var boards = server.Services.GetRequiredService<Leaderboards>();
         var db = server.Services.GetRequiredService<Database>();
@@ -97,6 +98,34 @@ public static class Micro
                 }
             })));
             Console.WriteLine($"# micro-auth+around10 x{par}: {n / sw.Elapsed.TotalSeconds:0} /s");
+        }
+    }
+
+    /// Each hot query alone, anchored at one player in fifty, so every size of value group counts.
+    static async Task QueriesAsync(Database db)
+    {
+        foreach (var (what, plan) in await Seeder.ExplainAsync(db, CancellationToken.None))
+            Console.WriteLine($"# plan {what}: {plan.ReplaceLineEndings(" | ")}");
+        var rows = new List<(long Nv, long Seq, long Pid)>();
+        await using (var c = await db.OpenAsync(CancellationToken.None))
+        await using (var cmd = Database.Command(c, null, "SELECT neg_value, seq, pid FROM stats WHERE pid % 50 = 0"))
+        await using (var rd = await cmd.ExecuteReaderAsync())
+            while (await rd.ReadAsync()) rows.Add((rd.GetInt64(0), rd.GetInt64(1), rd.GetInt64(2)));
+        foreach (var (what, sql) in Leaderboards.HotQueries)
+        {
+            var sw = new Stopwatch();
+            for (int round = 0; round < 2; round++)
+            {
+                sw.Restart();
+                foreach (var (nv, seq, pid) in rows)
+                {
+                    await using var c = await db.OpenAsync(CancellationToken.None);
+                    await using var cmd = Database.Command(c, null, sql, ("@s", "Level"), ("@nv", nv), ("@q", seq), ("@p", pid), ("@n", 4L), ("@a", 3L), ("@b", 3L), ("@skip", 100L));
+                    await using var rd = await cmd.ExecuteReaderAsync();
+                    while (await rd.ReadAsync()) { }
+                }
+            }
+            Console.WriteLine($"# query {what}: {sw.Elapsed.TotalMicroseconds / rows.Count:0.0} us");
         }
     }
 

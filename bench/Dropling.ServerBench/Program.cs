@@ -18,7 +18,7 @@ namespace Dropling.ServerBench;
 
 /// Load against the service on loopback. Prints "name: value unit" lines. Every phase is bounded
 /// in requests and in time; the whole run ends by itself.
-///   dotnet run -c Release --project bench/Dropling.ServerBench [-- --quick] [--only login|around|write|ratio] [--micro]
+///   dotnet run -c Release --project bench/Dropling.ServerBench [-- --quick] [--only login|around|write|ratio|scale] [--micro] [--players N]
 /// DROPLING_BENCH_POSTGRES=<connection string> adds the million-player PostgreSQL run.
 public static class Program
 {
@@ -29,11 +29,12 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         bool quick = args.Contains("--quick");
-        // --only login|around|write|ratio runs one phase (after the warm-up), for quick iteration.
+        // --only login|around|write|ratio|scale runs one phase (after the warm-up), for quick iteration.
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
         bool Run(string phase) => only is null || only == phase;
-        int players = quick ? 10_000 : 100_000;
+        int playersAt = Array.IndexOf(args, "--players");
+        int players = playersAt >= 0 ? int.Parse(args[playersAt + 1], CultureInfo.InvariantCulture) : quick ? 10_000 : 100_000;
         var dir = Path.Combine(Path.GetTempPath(), "dropling-bench-" + Guid.NewGuid().ToString("N"));
         var http = NewHttp();
         try
@@ -52,7 +53,7 @@ public static class Program
                 // Warm-up: let the JIT settle on both servers before anything is measured.
                 await using var bare = await BareAsync();
                 await AroundAsync(http, server.BaseAddress, tickets, "warm-up", workers: 64, count: quick ? 20_000 : 100_000);
-                await BareLoadAsync(http, bare, quick ? 20_000 : 100_000);
+                await BareLoadAsync(http, new Uri(bare.Address, "bare"), quick ? 20_000 : 100_000);
                 var samples = new List<Sample>();
                 if (Run("around"))
                 {
@@ -74,31 +75,53 @@ public static class Program
                     samples.Add(login);
                 }
 
+                if (Run("ratio"))
+                {
+
+                    // Alternate the three, so drift over the run (page cache, GC heap) hits all alike.
+                    var aroundRuns = new List<Sample>();
+                    var bareRuns = new List<Sample>();
+                    var hostBareRuns = new List<Sample>();
+                    int n = quick ? 20_000 : 100_000;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        aroundRuns.Add(await AroundAsync(http, server.BaseAddress, tickets, "around-max", workers: 64, count: n));
+                        bareRuns.Add(await BareLoadAsync(http, new Uri(bare.Address, "bare"), n));
+                        hostBareRuns.Add(await BareLoadAsync(http, new Uri(server.BaseAddress, "bench/bare"), n));
+                    }
+                    static Sample Median(List<Sample> runs) => runs.OrderBy(x => x.PerSecond).ElementAt(1);
+                    var (aroundMax, bareMax, hostBareMax) = (Median(aroundRuns), Median(bareRuns), Median(hostBareRuns));
+                    Report("server-around-rps", aroundMax.PerSecond, "req/s");
+                    Report("server-bare-rps", bareMax.PerSecond, "req/s");
+                    Report("server-host-bare-rps", hostBareMax.PerSecond, "req/s");
+                    // Against a bare Kestrel host with nothing else in it, and against the same JSON
+                    // answered through the service's own pipeline (exception handler, limits, auth).
+                    Report("server-vs-bare-ratio", aroundMax.PerSecond / bareMax.PerSecond, "x");
+                    Report("server-vs-host-bare-ratio", aroundMax.PerSecond / hostBareMax.PerSecond, "x");
+                    samples.AddRange([aroundMax, bareMax, hostBareMax]);
+                }
+
+                // Last: every post moves a ticket holder up the board.
                 if (Run("write"))
                 {
-                    var write = await WritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
+                    var write = await StatisticWritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
                     Report("server-write-rps", write.PerSecond, "req/s");
                     Report("server-write-p99", write.PercentileMs(0.99), "ms");
+                    var data = await DataWritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
+                    Report("server-data-write-rps", data.PerSecond, "req/s");
+                    Report("server-data-write-p99", data.PercentileMs(0.99), "ms");
                     samples.Add(write);
+                    samples.Add(data);
                 }
-                if (!Run("ratio")) { Failures([.. samples]); return 0; }
-
-                // Alternate the two, so drift over the run (page cache, GC heap) hits both alike.
-                var aroundRuns = new List<Sample>();
-                var bareRuns = new List<Sample>();
-                for (int k = 0; k < 3; k++)
-                {
-                    aroundRuns.Add(await AroundAsync(http, server.BaseAddress, tickets, "around-max", workers: 64, count: quick ? 20_000 : 100_000));
-                    bareRuns.Add(await BareLoadAsync(http, bare, quick ? 20_000 : 100_000));
-                }
-                var aroundMax = aroundRuns.OrderBy(x => x.PerSecond).ElementAt(1);
-                var bareMax = bareRuns.OrderBy(x => x.PerSecond).ElementAt(1);
-                Report("server-around-rps", aroundMax.PerSecond, "req/s");
-                Report("server-bare-rps", bareMax.PerSecond, "req/s");
-                Report("server-vs-bare-ratio", aroundMax.PerSecond / bareMax.PerSecond, "x");
-                samples.Add(aroundMax);
-                samples.Add(bareMax);
                 Failures([.. samples]);
+            }
+
+            if (only is null || only == "scale")
+            {
+                var scaleDir = Path.Combine(dir, "scale");
+                await using var scaleServer = await StartAsync(new ServerOptions { DataDir = scaleDir });
+                var (small, large) = await ScaleAsync(http, scaleServer, quick ? 100_000 : 1_000_000, "sqlite");
+                Failures(small, large);
             }
 
             var pg = Environment.GetEnvironmentVariable("DROPLING_BENCH_POSTGRES");
@@ -111,6 +134,34 @@ public static class Program
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         return 0;
+    }
+
+    /// The around-the-player read on a tenth of the board, then on the whole: seeded to a tenth,
+    /// measured, filled up and measured again, on one server.
+    static async Task<(Sample Small, Sample Large)> ScaleAsync(HttpClient http, EmbeddedServer server, int players, string tag)
+    {
+        var db = server.Services.GetRequiredService<Database>();
+        int tenth = players / 10;
+        async Task<Sample> Measure(int seeded, string name)
+        {
+            var tickets = await TicketsAsync(http, server.BaseAddress, seeded, 2_000);
+            await AroundAsync(http, server.BaseAddress, tickets, name + "-warm-up", workers: 16, count: 20_000);
+            return await AroundAsync(http, server.BaseAddress, tickets, name, workers: 4, count: 30_000);
+        }
+        var sw = Stopwatch.StartNew();
+        await Seeder.SeedAsync(db, tenth, Seeder.TypicalLevel, CancellationToken.None);
+        var small = await Measure(tenth, $"around-{tag}-{tenth}");
+        await Seeder.SeedAsync(db, players - tenth, Seeder.TypicalLevel, CancellationToken.None, firstIndex: tenth);
+        Console.WriteLine($"# {tag}: seeded {players} players, measured at {tenth} and {players}, in {sw.Elapsed.TotalSeconds:0.0} s");
+        var large = await Measure(players, $"around-{tag}-{players}");
+        static string At(int n) => (n / 1000).ToString(CultureInfo.InvariantCulture) + "k";
+        Report($"server-around-p99-{tag}-{At(tenth)}", small.PercentileMs(0.99), "ms");
+        Report($"server-around-p99-{tag}-{At(players)}", large.PercentileMs(0.99), "ms");
+        Report($"server-around-p50-{tag}-{At(tenth)}", small.PercentileMs(0.50), "ms");
+        Report($"server-around-p50-{tag}-{At(players)}", large.PercentileMs(0.50), "ms");
+        Report($"server-around-scale-p99-{tag}", large.PercentileMs(0.99) / small.PercentileMs(0.99), "x");
+        Report($"server-around-scale-p50-{tag}", large.PercentileMs(0.50) / small.PercentileMs(0.50), "x");
+        return (small, large);
     }
 
     static async Task PostgresAsync(HttpClient http, string cs, int players)
@@ -126,16 +177,14 @@ public static class Program
         {
             var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
             await using var server = await StartAsync(new ServerOptions { ConnectionString = scoped });
-            await SeedAsync(server, players);
+            var (small, around) = await ScaleAsync(http, server, players, "pg");
             foreach (var (what, plan) in await Seeder.ExplainAsync(server.Services.GetRequiredService<Database>(), CancellationToken.None))
                 Console.WriteLine($"# plan, {what}:\n#   " + plan.TrimEnd().Replace("\n", "\n#   ", StringComparison.Ordinal));
-            var tickets = await TicketsAsync(http, server.BaseAddress, players, 2_000);
-            var around = await AroundAsync(http, server.BaseAddress, tickets, "around-pg", workers: 4, count: 30_000);
             Report("server-around-p99-pg", around.PercentileMs(0.99), "ms");
             Report("server-around-p50-pg", around.PercentileMs(0.50), "ms");
             var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: 50_000);
             Report("server-login-p99-pg", login.PercentileMs(0.99), "ms");
-            Failures(around, login);
+            Failures(small, around, login);
         }
         finally
         {
@@ -147,11 +196,14 @@ public static class Program
         }
     }
 
+    const string BareBody = "{\"leaderboard\":[]}";
+
     static Task<EmbeddedServer> StartAsync(ServerOptions o)
     {
         // The limiter would throttle the load generator; the limiter itself is not what is measured.
         o.RateLimits.Disabled = true;
-        return EmbeddedServer.StartAsync(o, CancellationToken.None);
+        // The same JSON as the bare host, answered through the service's own pipeline.
+        return EmbeddedServer.StartAsync(o, CancellationToken.None, map: app => app.MapGet("/bench/bare", () => Results.Text(BareBody, "application/json")));
     }
 
     static HttpClient NewHttp() => new(new SocketsHttpHandler
@@ -230,7 +282,23 @@ public static class Program
         return s;
     }
 
-    static Task<Sample> WritesAsync(HttpClient http, Uri b, string[] tickets, int count)
+    // Each post raises the caller's level, so every one moves a player through the tallies.
+    static Task<Sample> StatisticWritesAsync(HttpClient http, Uri b, string[] tickets, int count)
+    {
+        var url = new Uri(b, "v1/statistics");
+        return Load.ClosedAsync("statistic-write", 64, count, PhaseLimit, async i =>
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Post, url)
+            {
+                Content = new StringContent($"{{\"statistics\":[{{\"name\":\"Level\",\"value\":{1000 + i}}}]}}", Encoding.UTF8, "application/json"),
+            };
+            m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tickets[i % tickets.Length]);
+            using var r = await http.SendAsync(m);
+            return r.StatusCode == HttpStatusCode.OK;
+        });
+    }
+
+    static Task<Sample> DataWritesAsync(HttpClient http, Uri b, string[] tickets, int count)
     {
         var url = new Uri(b, "v1/players/me/data");
         var value = new string('x', 1000);
@@ -246,9 +314,8 @@ public static class Program
         });
     }
 
-    static Task<Sample> BareLoadAsync(HttpClient http, Bare bare, int count)
+    static Task<Sample> BareLoadAsync(HttpClient http, Uri url, int count)
     {
-        var url = new Uri(bare.Address, "bare");
         return Load.ClosedAsync("bare", 64, count, PhaseLimit, async _ =>
         {
             using var r = await http.GetAsync(url);
@@ -270,7 +337,7 @@ public static class Program
         b.WebHost.UseUrls("http://127.0.0.1:0");
         b.Logging.ClearProviders();
         var app = b.Build();
-        app.MapGet("/bare", () => Results.Text("{\"leaderboard\":[]}", "application/json"));
+        app.MapGet("/bare", () => Results.Text(BareBody, "application/json"));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();

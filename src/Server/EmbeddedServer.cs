@@ -24,13 +24,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static Task<EmbeddedServer> StartAsync(string dataDir, string? tablesDir, CancellationToken ct) =>
         StartAsync(new ServerOptions { DataDir = dataDir, TablesDir = tablesDir }, ct);
 
-    public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken ct, LogLevel minimumLog = LogLevel.Warning)
+    public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken ct, LogLevel minimumLog = LogLevel.Warning,
+        Action<WebApplication>? map = null)
     {
         var app = ServerApp.Build([], options, b =>
         {
             b.WebHost.UseUrls("http://127.0.0.1:0");
             b.Logging.SetMinimumLevel(minimumLog);
-        });
+        }, map);
         try
         {
             await app.StartAsync(ct);

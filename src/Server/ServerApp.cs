@@ -18,7 +18,9 @@ public static class ServerApp
     };
 
     /// <paramref name="fixedOptions"/>, when given, replaces the "Dropling" configuration section.
-    public static WebApplication Build(string[] args, ServerOptions? fixedOptions = null, Action<WebApplicationBuilder>? configure = null)
+    /// <paramref name="map"/> adds routes of the host's own (the load program's floor endpoint).
+    public static WebApplication Build(string[] args, ServerOptions? fixedOptions = null, Action<WebApplicationBuilder>? configure = null,
+        Action<WebApplication>? map = null)
     {
         // Hosted inside another program, the host's name and working folder are not ours.
         var builder = fixedOptions is null
@@ -84,6 +86,7 @@ public static class ServerApp
         app.MapPlayers(options);
         app.MapStatistics();
         app.MapTables(options);
+        map?.Invoke(app);
         return app;
     }
 

@@ -23,13 +23,14 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
 
     const string Columns = "p.public_id, p.display_name, s.neg_value, s.seq";
 
-    // The caller's row and position in one statement, so the parts agree with each other.
+    // The caller's row, position and the size of the board in one statement, so they agree.
     static readonly string RankSql =
         "SELECT s.neg_value, s.seq, p.display_name, " +
         $"(SELECT COALESCE(SUM(b.n), 0) FROM stat_bands b WHERE b.name = @s AND b.band > (-s.neg_value) / {BandSize}) + " +
         $"(SELECT COALESCE(SUM(c.n), 0) FROM stat_counts c WHERE c.name = @s AND c.value > -s.neg_value AND c.value < ((-s.neg_value) / {BandSize} + 1) * {BandSize}) + " +
         $"(SELECT COALESCE(SUM(k.n), 0) FROM stat_chunks k WHERE k.name = @s AND k.value = -s.neg_value AND k.chunk < s.seq / {ChunkSize}) + " +
-        $"(SELECT COUNT(*) FROM stats x WHERE x.name = @s AND x.neg_value = s.neg_value AND x.seq >= (s.seq / {ChunkSize}) * {ChunkSize} AND x.seq < s.seq) " +
+        $"(SELECT COUNT(*) FROM stats x WHERE x.name = @s AND x.neg_value = s.neg_value AND x.seq >= (s.seq / {ChunkSize}) * {ChunkSize} AND x.seq < s.seq), " +
+        "(SELECT COALESCE(SUM(b.n), 0) FROM stat_bands b WHERE b.name = @s) " +
         "FROM stats s JOIN players p ON p.pid = s.pid WHERE s.pid = @p AND s.name = @s";
 
     // Both sides of an anchor in one statement; "side" 0 is above, 1 below.
@@ -188,7 +189,7 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     {
         await using var c = await db.OpenAsync(ct);
         await using var t = await db.BeginReadAsync(c, ct);
-        long negValue, seq, myPos;
+        long negValue, seq, myPos, total;
         string? myName;
         await using (var cmd = Database.Command(c, t, RankSql, ("@p", me.Pid), ("@s", name)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -198,25 +199,31 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
             seq = r.GetInt64(1);
             myName = r.IsDBNull(2) ? null : r.GetString(2);
             myPos = r.GetInt64(3);
+            total = r.GetInt64(4);
         }
 
-        // Enough of each side for any shift at the ends; the choice is made here.
-        var above = new List<(long Nv, long Seq, LeaderboardEntry E)>(count);
-        var below = new List<(long Nv, long Seq, LeaderboardEntry E)>(count);
-        await using (var cmd = Database.Command(c, t, NeighboursSql, ("@s", name), ("@nv", negValue), ("@q", seq),
-                         ("@a", (long)(count - 1)), ("@b", (long)(count - 1))))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        // The shift at the ends follows from the position and the board's size, so each side is
+        // read exactly as far as it is shown.
+        int wantAbove = (count - 1) / 2;
+        int takeAbove = (int)Math.Min(myPos, wantAbove);
+        int takeBelow = (int)Math.Clamp(total - myPos - 1, 0, count - 1 - takeAbove);
+        takeAbove = (int)Math.Min(myPos, count - 1 - takeBelow);
+        var above = new List<(long Nv, long Seq, LeaderboardEntry E)>(takeAbove);
+        var below = new List<(long Nv, long Seq, LeaderboardEntry E)>(takeBelow);
+        if (takeAbove + takeBelow > 0)
+        {
+            await using var cmd = Database.Command(c, t, NeighboursSql, ("@s", name), ("@nv", negValue), ("@q", seq),
+                ("@a", (long)takeAbove), ("@b", (long)takeBelow));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
                 (r.GetInt32(0) == 0 ? above : below).Add((r.GetInt64(3), r.GetInt64(4), Read(r, 1, 0)));
+        }
         await t.CommitAsync(ct);
         // Nearest first on each side, whatever order the union hands them over in.
         above.Sort((x, y) => (y.Nv, y.Seq).CompareTo((x.Nv, x.Seq)));
         below.Sort((x, y) => (x.Nv, x.Seq).CompareTo((y.Nv, y.Seq)));
-
-        int wantAbove = (count - 1) / 2;
-        int takeAbove = Math.Min(above.Count, wantAbove);
-        int takeBelow = Math.Min(below.Count, count - 1 - takeAbove);
-        takeAbove = Math.Min(above.Count, count - 1 - takeBelow);
+        takeAbove = above.Count;
+        takeBelow = below.Count;
 
         var list = new List<LeaderboardEntry>(takeAbove + 1 + takeBelow);
         for (int i = takeAbove - 1; i >= 0; i--) list.Add(above[i].E with { Position = myPos - 1 - i });
@@ -229,7 +236,7 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
         new(r.GetString(at), r.IsDBNull(at + 1) ? null : r.GetString(at + 1), position, -r.GetInt64(at + 2));
 
     /// The SQL of the board's hot queries, for query-plan checks.
-    internal static IReadOnlyList<(string What, string Sql)> HotQueries =>
+    public static IReadOnlyList<(string What, string Sql)> HotQueries =>
     [
         ("rank", RankSql),
         ("neighbours", NeighboursSql),

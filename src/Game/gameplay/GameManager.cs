@@ -41,6 +41,9 @@ public sealed class GameManager : Behaviour
     public int Money;
     /// 0 two-hand mode (screen halves), 1 one-hand mode (joystick).
     public int Control_Mode;
+    /// Off for the demo behind the title screen: a run nobody plays leaves the profile, the
+    /// achievements and the advertisement count as they were.
+    public bool Recording = true;
     public SceneObject? OneHandObj;
     public SceneObject? TwoHandObj;
 
@@ -56,7 +59,7 @@ public sealed class GameManager : Behaviour
         Timer += Engine.FixedDeltaTime;
         // The speed of the previous step: 0 on the first step after Init, so that step gives level 0.
         FloorLevel = (int)MathF.Floor(Timer * 0.5f * Map_SpeedValue * 100);
-        if (player is not null && player.NOHURT_Value == 0)
+        if (Recording && player is not null && player.NOHURT_Value == 0)
             AchievementManager.instance?.SetAchievementValue("NOHURT", FloorLevel);
         GameUI.instance?.DisplayLevel(FloorLevel);
         Progress = FloorLevel / 100f;
@@ -120,7 +123,7 @@ public sealed class GameManager : Behaviour
     public void Over()
     {
         GameStatus = StateOver;
-        var achievements = AchievementManager.instance;
+        var achievements = Recording ? AchievementManager.instance : null;
         if (achievements is not null)
         {
             achievements.AddAchievementValue("DIE", 1);
@@ -137,7 +140,7 @@ public sealed class GameManager : Behaviour
         }
         player?.Pause();
         FloorManager.instance?.StopAll();
-        OpenmediationManager.instance?.AddInterstitialNum();
+        if (Recording) OpenmediationManager.instance?.AddInterstitialNum();
     }
 
     /// The state stays 3 until the countdown page closes and calls `Continue`.
@@ -158,7 +161,7 @@ public sealed class GameManager : Behaviour
 
     public void GetMoney()
     {
-        PlayerManager.instance?.GetMoney(Money);
+        if (Recording) PlayerManager.instance?.GetMoney(Money);
         Money = 0;
     }
 

@@ -311,7 +311,7 @@ public sealed class PlayerControl : Behaviour
 
     void FloorContact(in Contact contact)
     {
-        var profile = PlayerManager.instance;
+        var profile = GameManager.instance?.Recording == false ? null : PlayerManager.instance;
         if (profile is not null) profile.m_Data.Hit += 1;
         // Only a landing from above counts; a bump from below stops here.
         if (contact.OtherPosition.Y >= gameObject.Position.Y) return;

@@ -19,6 +19,7 @@ public static class TitleScene
     public static void Build(Scene scene)
     {
         var shaft = RunSetup.Build(scene, autoplay: true);
+        shaft.Game.Recording = false;
         var overlay = scene.Add("TitleScreen").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = 50 });
         overlay.Add(new TitleScreen { Game = shaft.Game, Autopilot = scene.FindObject("Autopilot") });
         scene.Add("Shade", overlay).With(new Panel { size = new Vector2(Canvas.Width, Canvas.Height), color = new Color(0.03f, 0.03f, 0.1f, 0.4f), raycastTarget = false });

@@ -27,6 +27,7 @@ public sealed class TitleScreen : Behaviour
         Autopilot?.SetActive(false);
         gameObject.SetActive(false);
         if (Game is null) return;
+        Game.Recording = true;
         Game.Init();
         Game.Play();
     }

@@ -69,6 +69,7 @@ public sealed class DesktopHost(DesktopOptions options)
         double startMs = -1;
         var wall = Stopwatch.StartNew();
         double measureStart = 0;
+        bool measuring = false;
         while (!Raylib.WindowShouldClose() && !_app.QuitRequested)
         {
             if (options.Frames is int limit && frames >= limit) break;
@@ -100,12 +101,15 @@ public sealed class DesktopHost(DesktopOptions options)
 
             frames++;
             if (startMs < 0) startMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            if (frames == 120)
+            // Steady play only: the first second holds start-up work (the profile and the tables
+            // arriving, first uses of clips), at any frame rate.
+            if (measuring) measuredFrames++;
+            else if (frames >= 120 && wall.Elapsed.TotalMilliseconds >= 1000)
             {
+                measuring = true;
                 measureStart = wall.Elapsed.TotalMilliseconds;
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
             }
-            else if (frames > 120) measuredFrames++;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         double elapsed = wall.Elapsed.TotalMilliseconds - measureStart;
@@ -127,6 +131,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Console.WriteLine("start-ms: " + startMs.ToString("F0", inv));
             Console.WriteLine("frame-ms: " + (measuredFrames > 0 ? elapsed / measuredFrames : 0).ToString("F3", inv));
             Console.WriteLine("frame-alloc: " + (measuredFrames > 0 ? allocated / measuredFrames : 0).ToString(inv));
+            Console.WriteLine("frame-alloc-total: " + allocated.ToString(inv) + " B over " + measuredFrames.ToString(inv) + " frames");
             Console.WriteLine("glyphs-drawn: " + glyphsDrawn.ToString(inv));
             Console.WriteLine("glyphs-missing: " + glyphsMissing.ToString(inv));
         }

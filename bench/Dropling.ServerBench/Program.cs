@@ -283,36 +283,26 @@ public static class Program
     }
 
     // Each post raises the caller's level, so every one moves a player through the tallies.
-    static Task<Sample> StatisticWritesAsync(HttpClient http, Uri b, string[] tickets, int count)
-    {
-        var url = new Uri(b, "v1/statistics");
-        return Load.ClosedAsync("statistic-write", 64, count, PhaseLimit, async i =>
-        {
-            using var m = new HttpRequestMessage(HttpMethod.Post, url)
-            {
-                Content = new StringContent($"{{\"statistics\":[{{\"name\":\"Level\",\"value\":{1000 + i}}}]}}", Encoding.UTF8, "application/json"),
-            };
-            m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tickets[i % tickets.Length]);
-            using var r = await http.SendAsync(m);
-            return r.StatusCode == HttpStatusCode.OK;
-        });
-    }
+    static Task<Sample> StatisticWritesAsync(HttpClient http, Uri b, string[] tickets, int count) =>
+        WritesAsync(http, HttpMethod.Post, new Uri(b, "v1/statistics"), tickets, count, "statistic-write", HttpStatusCode.OK,
+            i => $"{{\"statistics\":[{{\"name\":\"Level\",\"value\":{1000 + i}}}]}}");
 
     static Task<Sample> DataWritesAsync(HttpClient http, Uri b, string[] tickets, int count)
     {
-        var url = new Uri(b, "v1/players/me/data");
         var value = new string('x', 1000);
-        return Load.ClosedAsync("write", 64, count, PhaseLimit, async i =>
+        return WritesAsync(http, HttpMethod.Put, new Uri(b, "v1/players/me/data"), tickets, count, "write", HttpStatusCode.NoContent,
+            i => $"{{\"data\":{{\"PlayerData\":\"{value}{i}\"}},\"permission\":\"Public\"}}");
+    }
+
+    static Task<Sample> WritesAsync(HttpClient http, HttpMethod method, Uri url, string[] tickets, int count, string name,
+        HttpStatusCode expected, Func<int, string> body) =>
+        Load.ClosedAsync(name, 64, count, PhaseLimit, async i =>
         {
-            using var m = new HttpRequestMessage(HttpMethod.Put, url)
-            {
-                Content = new StringContent($"{{\"data\":{{\"PlayerData\":\"{value}{i}\"}},\"permission\":\"Public\"}}", Encoding.UTF8, "application/json"),
-            };
+            using var m = new HttpRequestMessage(method, url) { Content = new StringContent(body(i), Encoding.UTF8, "application/json") };
             m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tickets[i % tickets.Length]);
             using var r = await http.SendAsync(m);
-            return r.StatusCode == HttpStatusCode.NoContent;
+            return r.StatusCode == expected;
         });
-    }
 
     static Task<Sample> BareLoadAsync(HttpClient http, Uri url, int count)
     {

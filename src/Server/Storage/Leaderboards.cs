@@ -54,7 +54,8 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
         // posts of one player must not both count an arrival.
         if (db.Kind == DbKind.Postgres)
             await tx.ExecAsync("SELECT pid FROM players WHERE pid = @p FOR UPDATE", ct, ("@p", me.Pid));
-        long? old = null, oldSeq = 0;
+        long? old = null;
+        long oldSeq = 0;
         await using (var cmd = tx.Command("SELECT neg_value, seq FROM stats WHERE pid = @p AND name = @s", ("@p", me.Pid), ("@s", name)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             if (await r.ReadAsync(ct))
@@ -66,12 +67,17 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
 
         // Tally rows are always taken table by table, lower value first, so concurrent writers
         // on PostgreSQL never wait on each other in a circle.
-        if (old is { } o) await CountAsync(tx, name, o, -1, ct);
-        long seq = await CountAsync(tx, name, value, +1, ct);
-        if (old is { } o2) await ChunkAsync(tx, name, o2, oldSeq.Value, -1, ct);
+        bool moving = old.HasValue;
+        long from = old.GetValueOrDefault();
+        if (moving) await DepartAsync(tx, name, from, ct);
+        long seq = await ArriveAsync(tx, name, value, ct);
+        if (moving) await ChunkAsync(tx, name, from, oldSeq, -1, ct);
         await ChunkAsync(tx, name, value, seq, +1, ct);
-        if (old is { } o3 && Band(o3) != Band(value)) await BandAsync(tx, name, o3, -1, ct);
-        if (old is not { } o4 || Band(o4) != Band(value)) await BandAsync(tx, name, value, +1, ct);
+        if (!moving || Band(from) != Band(value))
+        {
+            if (moving) await BandAsync(tx, name, from, -1, ct);
+            await BandAsync(tx, name, value, +1, ct);
+        }
 
         if (old is null)
             await tx.ExecAsync("INSERT INTO stats (pid, name, neg_value, seq, reached_at) VALUES (@p, @s, @nv, @q, @t)", ct,
@@ -87,29 +93,26 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     internal static async Task LeaveAsync(Tx tx, IReadOnlyList<(string Name, long Value, long Seq)> held, CancellationToken ct)
     {
         var order = held.OrderBy(h => h.Name, StringComparer.Ordinal).ThenBy(h => h.Value).ToList();
-        foreach (var h in order) await CountAsync(tx, h.Name, h.Value, -1, ct);
+        foreach (var h in order) await DepartAsync(tx, h.Name, h.Value, ct);
         foreach (var h in order) await ChunkAsync(tx, h.Name, h.Value, h.Seq, -1, ct);
         foreach (var h in order) await BandAsync(tx, h.Name, h.Value, -1, ct);
     }
 
     static long Band(long value) => value / BandSize;
 
-    /// Answers the arrival number taken when <paramref name="delta"/> is +1. A value nobody holds
-    /// any more loses its row, and its numbering starts again from 0.
-    static async Task<long> CountAsync(Tx tx, string name, long value, int delta, CancellationToken ct)
+    /// Counts one more player at the value and answers the arrival number taken.
+    static async Task<long> ArriveAsync(Tx tx, string name, long value, CancellationToken ct)
     {
-        if (delta > 0)
-        {
-            var seq = await tx.ScalarAsync(
-                "INSERT INTO stat_counts (name, value, n, next_seq) VALUES (@s, @v, 1, 1) " +
-                "ON CONFLICT (name, value) DO UPDATE SET n = stat_counts.n + 1, next_seq = stat_counts.next_seq + 1 RETURNING next_seq - 1",
-                ct, ("@s", name), ("@v", value));
-            return Convert.ToInt64(seq, CultureInfo.InvariantCulture);
-        }
-        await tx.ExecAsync("UPDATE stat_counts SET n = n - 1 WHERE name = @s AND value = @v", ct, ("@s", name), ("@v", value));
-        await tx.ExecAsync("DELETE FROM stat_counts WHERE name = @s AND value = @v AND n <= 0", ct, ("@s", name), ("@v", value));
-        return 0;
+        var seq = await tx.ScalarAsync(
+            "INSERT INTO stat_counts (name, value, n, next_seq) VALUES (@s, @v, 1, 1) " +
+            "ON CONFLICT (name, value) DO UPDATE SET n = stat_counts.n + 1, next_seq = stat_counts.next_seq + 1 RETURNING next_seq - 1",
+            ct, ("@s", name), ("@v", value));
+        return Convert.ToInt64(seq, CultureInfo.InvariantCulture);
     }
+
+    /// A value nobody holds any more loses its row, and its numbering starts again from 0.
+    static Task DepartAsync(Tx tx, string name, long value, CancellationToken ct) =>
+        TakeOneAsync(tx, "stat_counts", "value = @v", ct, ("@s", name), ("@v", value));
 
     static Task ChunkAsync(Tx tx, string name, long value, long seq, int delta, CancellationToken ct) =>
         TallyAsync(tx, "stat_chunks", "value = @v AND chunk = @k", "(name, value, chunk, n) VALUES (@s, @v, @k, @d)", "(name, value, chunk)",
@@ -122,12 +125,14 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     static async Task TallyAsync(Tx tx, string table, string where, string insert, string key, int delta, CancellationToken ct,
         params (string Name, object? Value)[] args)
     {
-        if (delta > 0)
-        {
-            await tx.ExecAsync($"INSERT INTO {table} {insert} ON CONFLICT {key} DO UPDATE SET n = {table}.n + @d", ct, args);
-            return;
-        }
-        await tx.ExecAsync($"UPDATE {table} SET n = n + @d WHERE name = @s AND {where}", ct, args);
+        if (delta > 0) await tx.ExecAsync($"INSERT INTO {table} {insert} ON CONFLICT {key} DO UPDATE SET n = {table}.n + @d", ct, args);
+        else await TakeOneAsync(tx, table, where, ct, args);
+    }
+
+    /// One fewer in a tally row; a row that reaches 0 goes.
+    static async Task TakeOneAsync(Tx tx, string table, string where, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        await tx.ExecAsync($"UPDATE {table} SET n = n - 1 WHERE name = @s AND {where}", ct, args);
         await tx.ExecAsync($"DELETE FROM {table} WHERE name = @s AND {where} AND n <= 0", ct, args);
     }
 

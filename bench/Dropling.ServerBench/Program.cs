@@ -50,10 +50,8 @@ public static class Program
                     return 0;
                 }
 
-                // Warm-up: let the JIT settle on both servers before anything is measured.
                 await using var bare = await BareAsync();
-                await AroundAsync(http, server.BaseAddress, tickets, "warm-up", workers: 64, count: quick ? 20_000 : 100_000);
-                await BareLoadAsync(http, new Uri(bare.Address, "bare"), quick ? 20_000 : 100_000);
+                await WarmUpAsync(http, server.BaseAddress, bare.Address, tickets, quick);
                 var samples = new List<Sample>();
                 if (Run("around"))
                 {
@@ -242,6 +240,28 @@ public static class Program
         if (!r.IsSuccessStatusCode) return null;
         var j = await r.Content.ReadFromJsonAsync<JsonObject>();
         return (string?)j?["sessionTicket"];
+    }
+
+    /// Rounds of all three reads until the around read's throughput stops rising. Tiered
+    /// compilation runs the instrumented code of a path for seconds before its final code is in,
+    /// and the around path has many more methods than a bare endpoint: measured after a short
+    /// warm-up, the ratio says more about the JIT's progress than about the service.
+    static async Task WarmUpAsync(HttpClient http, Uri server, Uri bare, string[] tickets, bool quick)
+    {
+        int n = quick ? 20_000 : 100_000, minRounds = quick ? 2 : 4, maxRounds = quick ? 4 : 16;
+        var sw = Stopwatch.StartNew();
+        var seen = new List<double>();
+        while (seen.Count < maxRounds && sw.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            var s = await AroundAsync(http, server, tickets, "warm-up", workers: 64, count: n);
+            await BareLoadAsync(http, new Uri(bare, "bare"), n);
+            await BareLoadAsync(http, new Uri(server, "bench/bare"), n);
+            seen.Add(s.PerSecond);
+            // Settled: the best of the last two rounds is within 3% of the best before them.
+            if (seen.Count >= minRounds && seen[^2..].Max() < 1.03 * seen[..^2].Max()) break;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# warm-up: {seen.Count} rounds in {sw.Elapsed.TotalSeconds:0.0} s, around req/s {string.Join(" ", seen.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}"));
     }
 
     static Task<Sample> AroundAsync(HttpClient http, Uri b, string[] tickets, string name, int workers, int count)

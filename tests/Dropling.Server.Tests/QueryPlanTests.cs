@@ -1,4 +1,5 @@
 using Dropling.Server.Storage;
+using SQLitePCL;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Dropling.Server.Tests;
@@ -42,3 +43,50 @@ public abstract class QueryPlanTests<TBackend> where TBackend : IBackend, new()
 public sealed class QueryPlanTestsSqlite : QueryPlanTests<SqliteBackend>;
 
 public sealed class QueryPlanTestsPostgres : QueryPlanTests<PostgresBackend>;
+
+/// A kept statement runs as compiled. Some SQL makes SQLite compile a statement again whenever a
+/// value is bound (a bare parameter as LIMIT does), which on the board's reads costs more than the
+/// read itself.
+public sealed class KeptStatementTests
+{
+    const int StatusReprepare = 5; // SQLITE_STMTSTATUS_REPREPARE
+
+    [Fact]
+    public async Task Board_queries_run_again_with_new_values_without_being_compiled_again()
+    {
+        await using var backend = new SqliteBackend();
+        await using var host = new ServiceHost(backend);
+        using var http = host.Anonymous();
+        var db = host.Services.GetRequiredService<Database>();
+        var ct = TestContext.Current.CancellationToken;
+        await Seeder.SeedAsync(db, 2_000, Seeder.TypicalLevel, ct);
+
+        await using var c = (Microsoft.Data.Sqlite.SqliteConnection)await db.OpenAsync(ct);
+        foreach (var (what, sql) in Leaderboards.HotQueries)
+        {
+            Assert.Equal(raw.SQLITE_OK, raw.sqlite3_prepare_v2(c.Handle, sql, out var stmt));
+            using (stmt)
+            {
+                foreach (long k in new long[] { 1, 2, 3 })
+                {
+                    Bind(stmt, "@s", "Level");
+                    foreach (var (name, value) in new[] { ("@nv", -k), ("@q", k), ("@p", k), ("@n", k + 2), ("@a", k), ("@b", k + 1), ("@skip", k) })
+                        Bind(stmt, name, value);
+                    int rows = 0;
+                    while (raw.sqlite3_step(stmt) == raw.SQLITE_ROW) rows++;
+                    Assert.True(rows > 0, $"{what} answered nothing");
+                    raw.sqlite3_reset(stmt);
+                }
+                Assert.True(raw.sqlite3_stmt_status(stmt, StatusReprepare, 0) == 0, $"{what} was compiled again for new values");
+            }
+        }
+    }
+
+    static void Bind(sqlite3_stmt stmt, string name, object value)
+    {
+        int at = raw.sqlite3_bind_parameter_index(stmt, name);
+        if (at == 0) return; // not used by this statement
+        int rc = value is string s ? raw.sqlite3_bind_text(stmt, at, s) : raw.sqlite3_bind_int64(stmt, at, (long)value);
+        Assert.Equal(raw.SQLITE_OK, rc);
+    }
+}

@@ -52,33 +52,39 @@ public static class Load
     }
 
     /// Open loop at a fixed rate: request i is due at i / rate seconds, and its latency counts from
-    /// then, so a service that falls behind is charged for the queue it builds.
-    public static async Task<Sample> OpenAsync(string name, double rate, int count, TimeSpan limit, int workers, Func<int, Task<bool>> call, Sample? fromSend = null)
+    /// then, so a service that falls behind is charged for the queue it builds. One thread of its
+    /// own keeps the schedule and hands each request to the pool when due; waiting on pool threads
+    /// instead (each spinning out its last millisecond) took cores and pool threads from the
+    /// service in this same process and made it late.
+    public static async Task<Sample> OpenAsync(string name, double rate, int count, TimeSpan limit, Func<int, Task<bool>> call, Sample? fromSend = null)
     {
         var s = new Sample(name);
-        int next = -1;
         var sw = Stopwatch.StartNew();
         long start = Stopwatch.GetTimestamp();
-        var tasks = new Task[workers];
-        for (int w = 0; w < workers; w++)
-            tasks[w] = Task.Run(async () =>
+        var sent = new List<Task>(count);
+        var pacer = new Thread(() =>
+        {
+            for (int i = 0; i < count && sw.Elapsed < limit; i++)
             {
-                int i;
-                while ((i = Interlocked.Increment(ref next)) < count && sw.Elapsed < limit)
+                long due = start + (long)(i / rate * Stopwatch.Frequency);
+                for (long left; (left = due - Stopwatch.GetTimestamp()) > 0;)
+                    if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
+                    else Thread.Yield();
+                int k = i;
+                sent.Add(Task.Run(async () =>
                 {
-                    long due = start + (long)(i / rate * Stopwatch.Frequency);
-                    long wait = due - Stopwatch.GetTimestamp();
-                    if (wait > Stopwatch.Frequency / 1000) await Task.Delay(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-                    while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(20);
-                    long sent = Stopwatch.GetTimestamp();
-                    bool ok = await call(i);
+                    long t0 = Stopwatch.GetTimestamp();
+                    bool ok = await call(k);
                     long end = Stopwatch.GetTimestamp();
                     s.Add(end - due);
-                    fromSend?.Add(end - sent);
+                    fromSend?.Add(end - t0);
                     if (!ok) Interlocked.Increment(ref s.Failures);
-                }
-            });
-        await Task.WhenAll(tasks);
+                }));
+            }
+        }) { IsBackground = true, Name = "open-loop pacer" };
+        pacer.Start();
+        await Task.Run(pacer.Join);
+        await Task.WhenAll(sent);
         s.Seconds = sw.Elapsed.TotalSeconds;
         if (fromSend is not null) fromSend.Seconds = s.Seconds;
         return s;

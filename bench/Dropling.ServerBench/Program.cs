@@ -295,9 +295,9 @@ public static class Program
     static async Task<Sample> LoginsOpenAsync(HttpClient http, Uri b, int players, double rate, int count)
     {
         var fromSend = new Sample("login-rate-from-send");
-        var s = await Load.OpenAsync("login-rate", rate, count, PhaseLimit, 256, LoginCall(http, b, players, "open-" + Guid.NewGuid().ToString("N")[..6]), fromSend);
-        // The schedule is kept by timers of this same busy process; a late timer is charged to
-        // the service above. Counting from the actual send shows how much of that is ours.
+        var s = await Load.OpenAsync("login-rate", rate, count, PhaseLimit, LoginCall(http, b, players, "open-" + Guid.NewGuid().ToString("N")[..6]), fromSend);
+        // The schedule is kept in this same busy process; a late start is charged to the service
+        // above. Counting from the actual send shows how much of that is the service's.
         Console.WriteLine($"# {s.Name} counted from the send: p50 {fromSend.PercentileMs(0.5):0.00} p99 {fromSend.PercentileMs(0.99):0.00} ms");
         return s;
     }

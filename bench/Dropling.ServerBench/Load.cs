@@ -62,6 +62,7 @@ public static class Load
         var sw = Stopwatch.StartNew();
         long start = Stopwatch.GetTimestamp();
         var sent = new List<Task>(count);
+        var paced = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var pacer = new Thread(() =>
         {
             for (int i = 0; i < count && sw.Elapsed < limit; i++)
@@ -81,9 +82,10 @@ public static class Load
                     if (!ok) Interlocked.Increment(ref s.Failures);
                 }));
             }
+            paced.SetResult();
         }) { IsBackground = true, Name = "open-loop pacer" };
         pacer.Start();
-        await Task.Run(pacer.Join);
+        await paced.Task; // the list is complete once the pacer is done with it
         await Task.WhenAll(sent);
         s.Seconds = sw.Elapsed.TotalSeconds;
         if (fromSend is not null) fromSend.Seconds = s.Seconds;

@@ -1,6 +1,6 @@
 using Dropling.Server.Storage;
-using SQLitePCL;
 using Microsoft.Extensions.DependencyInjection;
+using SQLitePCL;
 
 namespace Dropling.Server.Tests;
 

@@ -33,10 +33,9 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
         "(SELECT COALESCE(SUM(b.n), 0) FROM stat_bands b WHERE b.name = @s) " +
         "FROM stats s JOIN players p ON p.pid = s.pid WHERE s.pid = @p AND s.name = @s";
 
-    // A LIMIT that is a bare parameter makes SQLite compile the statement again at every run, to
-    // plan for the value bound: "+ 0" keeps the kept statement. The plan is the index's either way.
-
-    // Both sides of an anchor in one statement; "side" 0 is above, 1 below.
+    // Both sides of an anchor in one statement; "side" 0 is above, 1 below. A LIMIT that is a bare
+    // parameter makes SQLite compile the statement again at every run to plan for the value bound;
+    // "+ 0" hides the value, so the compiled statement is kept (the plan is the index's either way).
     const string NeighboursSql =
         $"SELECT * FROM (SELECT 0 AS side, {Columns} FROM stats s JOIN players p ON p.pid = s.pid " +
         "WHERE s.name = @s AND (s.neg_value, s.seq) < (@nv, @q) ORDER BY s.neg_value DESC, s.seq DESC LIMIT @a + 0) above " +

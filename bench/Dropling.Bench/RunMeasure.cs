@@ -117,14 +117,12 @@ public static class RunMeasure
             Resources = GameResources(), Audio = new SilentAudio(),
         });
         Shaft? shaft = null;
-        engine.RegisterScene(RunSetup.SceneName, scene =>
+        engine.RegisterScene(PlayScene.Name, scene =>
         {
-            shaft = ShaftScene.Build(scene);
-            AudioSceneContent.Build(scene, scene.Add("Audio"));
-            RunSetup.AddStandIns(scene, shaft);
+            shaft = PlayScene.Build(scene).Shaft;
             scene.Add("Driver").With(driver(shaft));
         });
-        engine.LoadScene(RunSetup.SceneName);
+        engine.LoadScene(PlayScene.Name);
         engine.Frame(30);
         shaft!.Game.Play();
         return (engine, shaft);

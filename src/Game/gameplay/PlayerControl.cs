@@ -249,7 +249,7 @@ public sealed class PlayerControl : Behaviour
         gameObject.SetActive(false);
         var gm = GameManager.instance;
         bool offerRevival = gm is not null && !gm.IsRevival && (OpenmediationManager.instance?.RewardCheck() ?? false);
-        PageManager.instance?.Open(offerRevival ? "Revival" : "Result");
+        PageManager.instance?.Open(offerRevival ? PageNames.Revival : PageNames.Result);
         gm?.Over();
     }
 

@@ -54,14 +54,14 @@ public sealed class PlayerManager : Behaviour
         if (m_Json.Length > 0)
         {
             m_Data = ReadStored(m_Json) ?? new PlayerData();
-            if (m_Data.Name.Length == 0) pages?.Open("First");
+            if (m_Data.Name.Length == 0) pages?.Open(PageNames.First);
             else
             {
-                pages?.Open("Meun");
+                pages?.Open(PageNames.Meun);
                 Log.Info("開啟:Meun");
             }
         }
-        else pages?.Open("First");
+        else pages?.Open(PageNames.First);
         IsLoaded = true;
         UnLockMonsterTypes(FirstKind);
         AchievementManager.instance?.Load();
@@ -104,7 +104,7 @@ public sealed class PlayerManager : Behaviour
         AchievementManager.instance?.Load();
         Log.Info("網路資料取得完成");
         link?.SendLeaderboard(m_Data.BestLevel);
-        PageManager.instance?.Open(m_Data.Name.Length > 0 ? "Meun" : "First");
+        PageManager.instance?.Open(m_Data.Name.Length > 0 ? PageNames.Meun : PageNames.First);
         IsLoaded = true;
         UnLockMonsterTypes(FirstKind);
         Save();

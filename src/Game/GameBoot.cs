@@ -19,6 +19,8 @@ public sealed class BootOptions
     public string Page { get; init; } = "";
     /// "tw", "cn", "en" or "jp": stored as the player's language before the game starts.
     public string Language { get; init; } = "";
+    /// Settings the host has already read (it needs the backend address before the game starts).
+    public Progression.GameSettings? Settings { get; init; }
 
     public DeveloperMode Mode =>
         Page.Length > 0 ? DeveloperMode.PagePreview
@@ -64,11 +66,7 @@ public static class GameBoot
     {
         Progression.TextAssetLoader.Register(engine.Resources);
         new Art.ArtLibrary().RegisterWith(engine.Resources);
-        var settings = Progression.GameSettings.Load();
-        // The player's own overrides are optional.
-        var userSettings = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "settings.json") : "";
-        if (File.Exists(userSettings)) settings = Progression.GameSettings.Load(userSettings, settings);
-        engine.SetService(settings);
+        engine.SetService(options.Settings ?? Progression.GameSettings.LoadFor(options.DataDir));
         var cache = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "cache", "audio") : null;
         var audio = new Art.Audio.AudioLibrary(cacheFolder: cache);
         engine.Resources.Register(audio.Load);

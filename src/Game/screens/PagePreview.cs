@@ -6,12 +6,11 @@ using Dropling.Platform;
 namespace Dropling.Game.Screens;
 
 /// Developer mode (--page NAME): once the profile has loaded, closes whatever the start opened and
-/// opens one page, so a screenshot shows it as a player would see it. The loading overlay and the
-/// system dialog, which are never opened by name, answer to "Loading" and "Dialog".
+/// opens one page, so a screenshot shows it as a player would see it. The loading overlay, which
+/// is never opened by name, answers to "Loading".
 public sealed class PagePreview : Behaviour
 {
-    public const string Loading = "Loading", Dialog = "Dialog";
-    public const string SampleDialogText = "Dropling 遊戲 游戏 ゲーム";
+    public const string Loading = "Loading";
 
     public string PageName = "";
     public FrameworkObjects? Framework;
@@ -20,7 +19,7 @@ public sealed class PagePreview : Behaviour
     /// Every name the preview understands in the built scene, for the usage line.
     public static List<string> Names(PageManager pages)
     {
-        var names = new List<string>(pages.Page_Dic.Keys) { Loading, Dialog };
+        var names = new List<string>(pages.Page_Dic.Keys) { Loading };
         names.Sort(StringComparer.Ordinal);
         return names;
     }
@@ -34,7 +33,6 @@ public sealed class PagePreview : Behaviour
         switch (PageName)
         {
             case Loading: Framework.LoadingPage.Open(); break;
-            case Dialog: Framework.SystemDialog.ShowDialog(SampleDialogText); break;
             default:
                 if (pages.Page_Dic.ContainsKey(PageName)) pages.Open(PageName);
                 else Log.Error("no page named " + PageName + "; pages: " + string.Join(", ", Names(pages)));

@@ -28,7 +28,10 @@ public sealed class PlayerManager : Behaviour
     public Func<long> GetTimeStamp = UnixSeconds;
 
     /// Seconds since 1970 as a double, to the nearest whole second (halves to even).
+    // The profile's time stamp is calendar time by nature: it orders copies across devices.
+#pragma warning disable RS0030
     public static long UnixSeconds() => Convert.ToInt64((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+#pragma warning restore RS0030
 
     IPreferences Prefs => Engine.Preferences;
 

@@ -37,6 +37,7 @@ public sealed class DesktopHost(DesktopOptions options)
         var renderer = new SceneRenderer(atlas);
         var audio = new RaylibAudioDevice(!options.NoAudio);
 
+        var reachability = new ServiceReachability();
         var services = new EngineServices
         {
             Clock = new WallClock(),
@@ -55,14 +56,13 @@ public sealed class DesktopHost(DesktopOptions options)
             Application = _app,
             Fonts = atlas,
             Http = new Dropling.Platform.Net.HttpGetClient(),
-            Network = new FixedNetwork(!options.Offline),
+            Network = reachability,
             Audio = audio,
             Seed = options.Seed,
         };
         var engine = new Engine(services);
         var settings = GameSettings.LoadFor(options.DataDir);
-        using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Start(options, settings);
-        online.Attach(engine);
+        using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Begin(options, settings, engine, reachability);
         var boot = new BootOptions
         {
             DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true,

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using Dropling.Game.Online;
 using Dropling.Game.Progression;
 using Dropling.Platform;
@@ -7,13 +8,46 @@ using Dropling.Server;
 
 namespace Dropling.Desktop.Hosting;
 
+/// The network as the desktop can tell it: reachable once the online service has answered, over
+/// a local network when its address is loopback or private, else over the wider internet.
+public sealed class ServiceReachability : INetworkStatus
+{
+    volatile bool _reachable;
+    volatile int _kind = (int)NetworkReachability.LocalAreaNetwork;
+
+    public bool IsReachable => _reachable;
+    public NetworkReachability Reachability => _reachable ? (NetworkReachability)_kind : NetworkReachability.NotReachable;
+
+    public void Answered(Uri address)
+    {
+        _kind = (int)(IsLocal(address) ? NetworkReachability.LocalAreaNetwork : NetworkReachability.CarrierDataNetwork);
+        _reachable = true;
+    }
+
+    public static bool IsLocal(Uri address)
+    {
+        if (address.IsLoopback) return true;
+        if (!IPAddress.TryParse(address.DnsSafeHost, out var ip)) return address.DnsSafeHost.EndsWith(".local", StringComparison.OrdinalIgnoreCase);
+        if (ip.IsIPv6LinkLocal || ip.IsIPv6SiteLocal || ip.IsIPv6UniqueLocal) return true;
+        var b = ip.MapToIPv4().GetAddressBytes();
+        return ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            && (b[0] == 10 || (b[0] == 172 && b[1] is >= 16 and <= 31) || (b[0] == 192 && b[1] == 168) || (b[0] == 169 && b[1] == 254));
+    }
+}
+
 /// Where the game's online service is: hosted in-process on a loopback port by default, a remote
-/// one with --backend, none with --offline.
+/// one from --backend or the settings, none with --offline. The service is started (or the remote
+/// one asked for its health) in the background, so the first frame never waits for it; the game's
+/// start path waits on BackendStartup instead.
 public sealed class OnlineHosting : IDisposable
 {
+    static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
+
     EmbeddedServer? _server;
+    Task _starting = Task.CompletedTask;
 
     public Uri? BaseAddress { get; private set; }
+    public ServiceReachability Network { get; private set; } = new();
 
     /// The local tables, under the names the service serves them by.
     static readonly (string Tab, string File)[] Tables =
@@ -24,31 +58,84 @@ public sealed class OnlineHosting : IDisposable
         ("Language", "GameTextAsset/Language/LanguageJson.json"),
     ];
 
-    /// The command line's --backend, else the settings' backend address, else a hosted service.
+    /// The address the command line's --backend or the settings give, null for a hosted service.
+    static string? RemoteAddress(DesktopOptions options, GameSettings settings) =>
+        options.Backend ?? (settings.IsEmbedded ? null : settings.backend);
+
+    /// Decides where the service is without starting anything: for the address tests and tools.
     public static OnlineHosting Start(DesktopOptions options, GameSettings? settings = null)
     {
         var hosting = new OnlineHosting();
         if (options.Offline) return hosting;
         settings ??= GameSettings.LoadFor(options.DataDir);
-        if ((options.Backend ?? (settings.IsEmbedded ? null : settings.backend)) is string url)
+        if (RemoteAddress(options, settings) is string url) hosting.BaseAddress = Normalise(url);
+        return hosting;
+    }
+
+    /// Hands the engine a BackendStartup at once and settles it on the main thread once the
+    /// service is up (or found, or given up on): the client and the addresses arrive with it.
+    public static OnlineHosting Begin(DesktopOptions options, GameSettings settings, Engine engine, ServiceReachability network)
+    {
+        var hosting = Start(options, settings);
+        hosting.Network = network;
+        var startup = new BackendStartup();
+        engine.SetService(startup);
+        if (options.Offline)
         {
-            hosting.BaseAddress = new Uri(url.EndsWith('/') ? url : url + "/");
+            startup.Settled = true;
             return hosting;
         }
+        var queue = engine.Queue;
+        var sink = engine.LogSink;
+        hosting._starting = Task.Run(async () =>
+        {
+            Log.Current = sink;
+            if (hosting.BaseAddress is null) await hosting.Host(options.DataDir).ConfigureAwait(false);
+            else await hosting.Probe().ConfigureAwait(false);
+            queue.Post(() =>
+            {
+                hosting.Attach(engine);
+                startup.Settled = true;
+            });
+        });
+        return hosting;
+    }
+
+    static Uri Normalise(string url) => new(url.EndsWith('/') ? url : url + "/");
+
+    async Task Host(string dataDir)
+    {
         try
         {
             var watch = Stopwatch.StartNew();
-            var tables = PrepareTables(options.DataDir);
-            hosting._server = EmbeddedServer.StartAsync(Path.Combine(options.DataDir, "service"), tables, CancellationToken.None).GetAwaiter().GetResult();
-            hosting.BaseAddress = hosting._server.BaseAddress;
-            Log.Info("online service hosted at " + hosting.BaseAddress + " in " + watch.ElapsedMilliseconds + " ms");
+            var tables = PrepareTables(dataDir);
+            _server = await EmbeddedServer.StartAsync(Path.Combine(dataDir, "service"), tables, CancellationToken.None).ConfigureAwait(false);
+            BaseAddress = _server.BaseAddress;
+            Network.Answered(BaseAddress);
+            Log.Info("online service hosted at " + BaseAddress + " in " + watch.ElapsedMilliseconds + " ms");
         }
         catch (Exception e)
         {
             // The game plays on with its local profile and tables.
             Log.Warning("online service not started: " + e.Message);
         }
-        return hosting;
+    }
+
+    /// A remote service counts as reachable once it answers its health check at all.
+    async Task Probe()
+    {
+        var address = BaseAddress!;
+        try
+        {
+            using var http = new HttpClient { Timeout = ProbeTimeout };
+            using var answer = await http.GetAsync(new Uri(address, "health")).ConfigureAwait(false);
+            Network.Answered(address);
+            Log.Info("online service at " + address + " answered " + (int)answer.StatusCode);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Log.Warning("online service at " + address + " not reached: " + e.Message);
+        }
     }
 
     /// Copies the game's tables where the service reads them, so the web copy matches this build.
@@ -68,13 +155,16 @@ public sealed class OnlineHosting : IDisposable
     /// Hands the engine the client and the address the table loaders use.
     public void Attach(Engine engine)
     {
-        if (BaseAddress is null) return;
+        if (BaseAddress is null || !Network.IsReachable) return;
         engine.SetService(new BackendAddress(BaseAddress.ToString().TrimEnd('/')));
         engine.SetService<IBackendClient>(new BackendClient(BaseAddress, engine.Queue));
     }
 
     public void Dispose()
     {
+        // A start still under way finishes first, so its server is stopped rather than leaked.
+        try { _starting.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { }
         if (_server is null) return;
         try { _server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         catch (Exception e) { Log.Warning("online service stop: " + e.Message); }

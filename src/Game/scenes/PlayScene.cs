@@ -11,6 +11,7 @@ public sealed class PlayObjects
     public required Shaft Shaft { get; init; }
     public required SceneObject Managers { get; init; }
     public required FrameworkObjects Framework { get; init; }
+    public required Online.PlayFabManager Online { get; init; }
     public required Pools Pools { get; init; }
     public required Hud Hud { get; init; }
 }
@@ -28,15 +29,17 @@ public static class PlayScene
         var managers = scene.Add("Managers");
         // Pages, profile, tables, the pages canvas, the loading overlay and the dialog.
         var framework = FrameworkScene.Build(scene, managers, scene.Engine.Service<GameSettings>());
+        // The online service: login, the cloud copy of the profile, the leaderboard.
+        var online = OnlineScene.Build(scene, managers, framework, scene.Engine.Service<GameSettings>());
         // Music and effects.
         AudioSceneContent.Build(scene, managers);
-        // The managers still waiting for their own builds (the backend and the ads).
+        // The manager still waiting for its own build (the ads).
         StandInScene.Build(scene, managers);
         // Pooled coins and sparkles, the world's and the screens'.
         var pools = PoolsScene.Build(scene);
         // The in-run display.
         var hud = HudScene.Build(scene, shaft.Player.gameObject);
         // The screens go here, each with its layout builder beside its page behaviour.
-        return new PlayObjects { Shaft = shaft, Managers = managers, Framework = framework, Pools = pools, Hud = hud };
+        return new PlayObjects { Shaft = shaft, Managers = managers, Framework = framework, Online = online, Pools = pools, Hud = hud };
     }
 }

@@ -56,14 +56,20 @@ public sealed class DeviceInfo
     public string DataPath { get; init; } = Path.GetTempPath();
 }
 
+public enum NetworkReachability { NotReachable, CarrierDataNetwork, LocalAreaNetwork }
+
 public interface INetworkStatus
 {
     bool IsReachable { get; }
+    /// How the service is reached; a desktop knows loopback and local networks, nothing of carriers.
+    NetworkReachability Reachability => IsReachable ? NetworkReachability.LocalAreaNetwork : NetworkReachability.NotReachable;
 }
 
 public sealed class FixedNetwork(bool reachable) : INetworkStatus
 {
     public bool IsReachable { get; set; } = reachable;
+    public NetworkReachability Kind { get; set; } = NetworkReachability.LocalAreaNetwork;
+    public NetworkReachability Reachability => IsReachable ? Kind : NetworkReachability.NotReachable;
 }
 
 /// Screen size in pixels and reading back what was drawn.

@@ -75,7 +75,7 @@ public sealed partial class PlaySceneTests
         typeof(GameManager), typeof(FloorManager), typeof(PlayerControl), typeof(PageManager), typeof(PlayerManager),
         typeof(SkinManager), typeof(StoreManager), typeof(AchievementManager), typeof(BGMManager), typeof(SEManager),
         typeof(PoolManager), typeof(GameUI), typeof(EffectManager), typeof(SystemDialog), typeof(LoadingPage),
-        typeof(LocalProfileStart), typeof(OpenmediationManager),
+        typeof(PlayFabManager), typeof(OpenmediationManager),
     };
 
     [Theory, MemberData(nameof(Managers))]

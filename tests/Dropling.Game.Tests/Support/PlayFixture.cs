@@ -35,6 +35,9 @@ public sealed class PlayFixtureOptions
     public DeveloperMode Mode { get; init; } = DeveloperMode.None;
     public string Page { get; init; } = "";
     public IPreferences? Prefs { get; init; }
+    /// A backend client for the game to talk to; none means the game plays offline.
+    public FakeBackend? Backend { get; init; }
+    public string CultureName { get; init; } = "zh-TW";
 }
 
 /// The play scene exactly as the game builds it, headless on a manual clock (60 frames, 50
@@ -63,7 +66,9 @@ public sealed class PlayFixture : IDisposable
         Engine = new Engine(new EngineServices
         {
             Log = Log, Preferences = Prefs, Seed = options.Seed, Resources = resources, Http = Http, Network = Network,
+            Device = new DeviceInfo { DeviceId = "device-1", CultureName = options.CultureName },
         });
+        if (options.Backend is not null) Engine.SetService<IBackendClient>(options.Backend);
         Engine.SetService<IAdService>(Ads);
         Engine.SetService(new GameSettings());
         var mode = options.Mode;

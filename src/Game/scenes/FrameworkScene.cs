@@ -40,6 +40,7 @@ public static class FrameworkScene
         var skins = Table(scene, managers, "SkinManager", new SkinManager(), settings);
         var store = Table(scene, managers, "StoreManager", new StoreManager(), settings);
         var achievements = Table(scene, managers, "AchievementManager", new AchievementManager(), settings);
+        Table(scene, managers, "LanguageManager", new Localisation.LanguageManager(), settings);
 
         var pages = scene.Add("Pages Canvas").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = PagesOrder });
         var loading = BuildLoading(scene);

@@ -62,6 +62,7 @@ public static class TextRows
     public const int Option_Sound = 33;
     public const int Option_Language = 34;
     public const int Option_English = 35;
+    /// The language's own name in every column; its label draws with the language "cn".
     public const int Option_Chinese = 36;
     public const int Option_Controls = 37;
     public const int Option_OneHand = 38;

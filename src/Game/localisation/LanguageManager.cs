@@ -33,8 +33,8 @@ public sealed class LanguageManager : DataManager
     public List<UILanguage> UILanguages = [];
     public List<ImgLanguage> ImgLanguages = [];
 
-    /// New glyphs rasterised ahead per frame until every language's characters are in; about
-    /// 0.05 ms each, so the frames that do it stay well inside a normal frame.
+    /// New glyphs rasterised ahead per frame until every language's characters are in; a CJK
+    /// glyph takes a few hundredths of a millisecond, so these frames stay close to normal ones.
     public int PreloadGlyphsPerFrame = 16;
 
     /// The columns' keys, which are also the language names the renderer knows.

@@ -37,5 +37,10 @@ public sealed class AtlasTextRenderer(FontSystem fonts) : ITextRenderer, IFontMe
 
     public float MeasureWidth(string text, float pixelSize) => Fonts.Measure(text, pixelSize, TextLanguage.English).X;
 
+    public float MeasureWidth(string text, float pixelSize, string language) => Fonts.Measure(text, pixelSize, LanguageOf(language)).X;
+
+    public bool Preload(string text, string language, int maxNewGlyphs = int.MaxValue) =>
+        Fonts.Preload(text, LanguageOf(language), maxNewGlyphs);
+
     public void Dispose() => Fonts.Dispose();
 }

@@ -173,6 +173,10 @@ public sealed class FontSystem : IDisposable
 
     public bool EnsureGlyphs(ReadOnlySpan<char> text, TextLanguage lang) => _store.Ensure(text, lang);
 
+    /// Rasterises at most maxNew of the text's characters that the language has not drawn yet,
+    /// so a large set (a whole language table) can be spread over frames. True when all are in.
+    public bool Preload(ReadOnlySpan<char> text, TextLanguage lang, int maxNew) => _store.EnsureSome(text, lang, maxNew);
+
     /// Glyph details for tests and tools.
     internal GlyphView Glyph(int codepoint, TextLanguage lang)
     {

@@ -170,6 +170,43 @@ sealed class GlyphStore : IDisposable
         return false;
     }
 
+    /// Like <see cref="Ensure"/>, but rasterises at most maxNew of the missing characters, in
+    /// the order they first appear. True when every character of the text is drawable afterwards.
+    public bool EnsureSome(ReadOnlySpan<char> text, TextLanguage language, int maxNew)
+    {
+        var map = _resolved[(int)language];
+        int missing = 0;
+        _someSet.Clear();
+        for (int i = 0; i < text.Length;)
+        {
+            int cp = TextRunes.Next(text, ref i);
+            if (!map.ContainsKey(cp) && _someSet.Add(cp)) missing++;
+        }
+        if (missing == 0) return true;
+        if (missing <= maxNew)
+        {
+            EnsureSlow(text, language);
+            return true;
+        }
+        if (maxNew <= 0) return false;
+        // The first maxNew missing characters, as text, through the ordinary path.
+        if (_someBuffer.Length < maxNew * 2) _someBuffer = new char[maxNew * 2];
+        int n = 0, taken = 0;
+        _someSet.Clear();
+        for (int i = 0; i < text.Length && taken < maxNew;)
+        {
+            int cp = TextRunes.Next(text, ref i);
+            if (map.ContainsKey(cp) || !_someSet.Add(cp)) continue;
+            n += new Rune(cp).EncodeToUtf16(_someBuffer.AsSpan(n));
+            taken++;
+        }
+        EnsureSlow(_someBuffer.AsSpan(0, n), language);
+        return false;
+    }
+
+    readonly HashSet<int> _someSet = [];
+    char[] _someBuffer = [];
+
     bool EnsureSlow(ReadOnlySpan<char> text, TextLanguage language)
     {
         long started = Stopwatch.GetTimestamp();

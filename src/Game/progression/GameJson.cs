@@ -20,7 +20,25 @@ public static class GameJson
         // Names in every script stay readable in the stored text; HTML-significant characters
         // are still escaped.
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        Converters = { new LenientStringConverter() },
     };
+}
+
+/// A spreadsheet service writes a cell that looks like a number as a number ("ID": 1, an English
+/// cell "100"); a text field takes it as the text it was typed as, so one such cell does not
+/// refuse the whole table. true/false read as "true"/"false" for the same reason.
+public sealed class LenientStringConverter : JsonConverter<string>
+{
+    public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+    {
+        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan),
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        _ => throw new JsonException("expected text, found " + reader.TokenType),
+    };
+
+    public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
 }
 
 /// How much a table must hold to be used. A table that breaks them is refused whole.

@@ -39,6 +39,7 @@ public static class FrameworkScene
         var skins = Table(scene, managers, "SkinManager", new SkinManager(), settings);
         var store = Table(scene, managers, "StoreManager", new StoreManager(), settings);
         var achievements = Table(scene, managers, "AchievementManager", new AchievementManager(), settings);
+        Table(scene, managers, "LanguageManager", new Localisation.LanguageManager(), settings);
 
         var pages = scene.Add(PagesCanvasName).At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = Layers.Pages });
         var loading = BuildLoading(scene);

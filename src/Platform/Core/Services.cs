@@ -88,10 +88,19 @@ public sealed class FixedScreen(int width, int height) : IScreen
     public byte[]? CapturePng() => null;
 }
 
-/// Measures text for layout; the desktop answers from its glyph atlases.
+/// Measures text for layout; the desktop answers from its glyph atlases. Language keys are the
+/// table's columns: "tw", "cn", "en", "jp".
 public interface IFontMetrics
 {
     float MeasureWidth(string text, float pixelSize);
+
+    /// Width in the face the language draws with (Chinese and Japanese shapes differ in width too).
+    float MeasureWidth(string text, float pixelSize, string language) => MeasureWidth(text, pixelSize);
+
+    /// Rasterises ahead of use the characters of text that the language's face has not drawn yet,
+    /// at most maxNewGlyphs of them in this call, so a caller can spread a large set over frames.
+    /// True once every character of text is ready. Allocates nothing when all are.
+    bool Preload(string text, string language, int maxNewGlyphs = int.MaxValue) => true;
 }
 
 /// Without real fonts: Latin at about half the size, CJK and kana full width.
@@ -103,6 +112,10 @@ public sealed class ApproximateFontMetrics : IFontMetrics
         foreach (var ch in text) w += ch >= 0x2E80 ? pixelSize : pixelSize * 0.55f;
         return w;
     }
+
+    public float MeasureWidth(string text, float pixelSize, string language) => MeasureWidth(text, pixelSize);
+
+    public bool Preload(string text, string language, int maxNewGlyphs = int.MaxValue) => true;
 }
 
 public interface IApplication

@@ -99,7 +99,8 @@ public sealed class TableLoaderTests : IDisposable
         _server.Map(Tables + "Store", answer);
         // The other tabs answer well, so every warning logged is the store's.
         _server.Map(Tables + "Skins", new StubAnswer(200, Shipped(SkinManager.LocalPath)))
-               .Map(Tables + "Achievement", new StubAnswer(200, Shipped(AchievementManager.LocalPath)));
+               .Map(Tables + "Achievement", new StubAnswer(200, Shipped(AchievementManager.LocalPath)))
+               .Map(Tables + "Language", new StubAnswer(200, Shipped(Dropling.Game.Localisation.LanguageManager.LocalPath)));
         var h = Online(http: answer.Hang ? _quick : _http);
         h.RunUntilReal(() => h.F.StoreManager.IsLoaded && h.F.AchievementManager.IsLoaded);
         Assert.True(h.Logged(loaded), why);

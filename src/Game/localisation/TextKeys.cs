@@ -1,0 +1,132 @@
+namespace Dropling.Game.Localisation;
+
+/// Keys the screens ask the language table for by name.
+public static class TextKeys
+{
+    /// The rank-up screen: "Level" + " " + level, "NO" + ". " + position.
+    public const string Level = "Level";
+    public const string NO = "NO";
+    /// The achievement screen's button captions.
+    public const string Get = "Get";
+    public const string Undone = "Undone";
+    public const string Got = "Got";
+
+    /// "Achievement_" + type + "_" + target is a title; "Achievement_" + type + "_INFO" the
+    /// description, with "@" standing for the target.
+    public const string AchievementPrefix = "Achievement_";
+    public const string InfoSuffix = "_INFO";
+    public const string TargetMark = "@";
+
+    public static string AchievementTitle(string type, int value) => AchievementPrefix + type + "_" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string AchievementInfo(string type) => AchievementPrefix + type + InfoSuffix;
+}
+
+/// Row positions of the interface texts, for `UILanguage.ID`. Each constant is named after the
+/// key of its row, and a test holds the table to that. New rows go after the achievement texts
+/// and before the region rows, which tools/CountryNames keeps at the end.
+public static class TextRows
+{
+    public const int Level = 0;
+    public const int NO = 1;
+    public const int Get = 2;
+    public const int Undone = 3;
+    public const int Got = 4;
+    public const int Common_OK = 5;
+    public const int Common_Back = 6;
+    public const int Common_Close = 7;
+    public const int Common_Yes = 8;
+    public const int Common_No = 9;
+    public const int Common_Cancel = 10;
+    public const int Common_Coins = 11;
+    public const int Hud_Level = 12;
+    public const int Hud_HintTouch = 13;
+    public const int Hud_HintKeys = 14;
+    public const int Hud_HintStick = 15;
+    public const int First_Title = 16;
+    public const int First_NamePrompt = 17;
+    public const int First_NameRule = 18;
+    public const int First_Language = 19;
+    public const int First_OK = 20;
+    public const int Meun_Start = 21;
+    public const int Meun_Characters = 22;
+    public const int Meun_Store = 23;
+    public const int Meun_Achievements = 24;
+    public const int Meun_Leaderboard = 25;
+    public const int Meun_Options = 26;
+    public const int Meun_Share = 27;
+    public const int Meun_Best = 28;
+    public const int Meun_Coins = 29;
+    public const int Meun_Name = 30;
+    public const int Option_Title = 31;
+    public const int Option_Music = 32;
+    public const int Option_Sound = 33;
+    public const int Option_Language = 34;
+    public const int Option_English = 35;
+    /// The language's own name in every column; its label draws with the language "cn".
+    public const int Option_Chinese = 36;
+    public const int Option_Controls = 37;
+    public const int Option_OneHand = 38;
+    public const int Option_TwoHand = 39;
+    public const int Option_Name = 40;
+    public const int Option_ChangeName = 41;
+    public const int Option_Credits = 42;
+    public const int Option_Version = 43;
+    public const int Thanks_Title = 44;
+    public const int Thanks_Design = 45;
+    public const int Thanks_Program = 46;
+    public const int Thanks_Art = 47;
+    public const int Thanks_Sound = 48;
+    public const int Thanks_Players = 49;
+    public const int Pause_Title = 50;
+    public const int Pause_Resume = 51;
+    public const int Pause_Menu = 52;
+    public const int Reciprocal_Ready = 53;
+    public const int Revival_Title = 54;
+    public const int Revival_Watch = 55;
+    public const int Revival_Skip = 56;
+    public const int Result_Title = 57;
+    public const int Result_Level = 58;
+    public const int Result_Best = 59;
+    public const int Result_NewBest = 60;
+    public const int Result_Coins = 61;
+    public const int Result_Double = 62;
+    public const int Result_OK = 63;
+    public const int Skin_Title = 64;
+    public const int Skin_Select = 65;
+    public const int Skin_Selected = 66;
+    public const int Skin_Locked = 67;
+    public const int Skin_FromEgg = 68;
+    public const int Skin_FromAchievement = 69;
+    public const int Store_Title = 70;
+    public const int Store_Egg = 71;
+    public const int Store_Buy = 72;
+    public const int Store_FreeCoins = 73;
+    public const int Store_AllOwned = 74;
+    public const int Store_Unlock = 75;
+    public const int Store_Hatch = 76;
+    public const int Store_NewCharacter = 77;
+    public const int AchievementPage_Title = 78;
+    public const int AchievementPage_Reward = 79;
+    public const int Rank_Title = 80;
+    public const int Rank_World = 81;
+    public const int Rank_Mine = 82;
+    public const int Rank_NoConnect = 83;
+    public const int Rank_Country = 84;
+    public const int RankUp_Title = 85;
+    public const int RankUp_Passed = 86;
+    public const int RankUp_First = 87;
+    public const int Share_Button = 88;
+    public const int Share_Text = 89;
+    public const int Share_Saved = 90;
+    public const int Share_OpenFolder = 91;
+    public const int Share_Copied = 92;
+    public const int Loading_Text = 93;
+    public const int Dialog_NoAds = 94;
+    public const int Dialog_NotEnoughCoins = 95;
+    public const int Dialog_NotReached = 96;
+    public const int Dialog_Offline = 97;
+    public const int Dialog_NameChanged = 98;
+    public const int Dialog_NameKept = 99;
+    public const int Dialog_NameEmpty = 100;
+    public const int Dialog_Quit = 101;
+}

@@ -39,10 +39,10 @@ static class Program
         var data = Path.Combine(Path.GetTempPath(), "dropling-langbench-" + Environment.ProcessId);
         var engine = new Engine(new EngineServices { Fonts = atlas, Log = log, Seed = 7, Device = new DeviceInfo { CultureName = "en-US", DataPath = data } });
         GameBoot.Register(engine, new BootOptions { DataDir = "" });
-        Dropling.Game.Gameplay.RunSetup.Register(engine, autoplay: true);
         engine.RegisterScene("Bench", scene =>
         {
-            Dropling.Game.Gameplay.RunSetup.Build(scene, autoplay: true);
+            var play = Dropling.Game.Scenes.PlayScene.Build(scene);
+            Dropling.Game.Scenes.DeveloperScene.Build(scene, play, Dropling.Game.Scenes.DeveloperMode.Autoplay);
             AddTextPage(scene);
         });
         engine.LoadScene("Bench");

@@ -222,6 +222,8 @@ public static class ArtPaths
         /// The character's look: the material float of the hurt flash, and the state played on a hurt.
         public const string FlashValue = "_FlashValue";
         public const string HurtState = "Hurt";
+        /// Played by the death effect's figure of the character (in the shaft's controllers only).
+        public const string DieState = "Die";
 
         static readonly string[] Icons = Build("Players/Row/", "/Idle/S1");
         static readonly string[] SpriteAnimators = Build("Players/Sprite/Animator/", "");

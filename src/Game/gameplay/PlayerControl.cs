@@ -52,6 +52,9 @@ public sealed class PlayerControl : Behaviour
     public int TOPHURT_Value;
     public int HURTHP_Value;
     public Vector2 TempVelocity;
+    /// The view's shake on a hurt or a death, and the figure that plays the death; scene content.
+    public ViewShake? Shake;
+    public DeathEffect? DeathFx;
 
     protected override void Started() => Init();
 
@@ -62,6 +65,7 @@ public sealed class PlayerControl : Behaviour
         GameUI.instance?.DisplayHP(HP);
         gameObject.Position = Vector3.Zero;
         Flash = 0;
+        DeathFx?.Stop();
         Play();
     }
 
@@ -226,6 +230,7 @@ public sealed class PlayerControl : Behaviour
         ShowHP();
         Anim?.Play(ArtPaths.Players.HurtState);
         SEManager.instance?.PlayAudio("Hurt_2");
+        Shake?.Shake(1f);
         // Both run whether or not the run is running, and on after a death.
         IsHurt = true;
         Engine.Tweens.Timer(0.15f).OnComplete(this, static p => p.IsHurt = false);
@@ -246,6 +251,9 @@ public sealed class PlayerControl : Behaviour
         GameUI.instance?.DisplayHP(HP);
         ShowHP();
         SEManager.instance?.PlayAudio("Die");
+        // The figure takes the character's place as it is hidden; nothing below waits for it.
+        if (gameObject.ActiveSelf) DeathFx?.Play(this);
+        Shake?.Shake(1.6f);
         gameObject.SetActive(false);
         var gm = GameManager.instance;
         bool offerRevival = gm is not null && !gm.IsRevival && (OpenmediationManager.instance?.RewardCheck() ?? false);

@@ -14,6 +14,7 @@ public sealed class Hud
     public required SceneObject Canvas { get; init; }
     public required Button PauseButton { get; init; }
     public required EffectManager Effects { get; init; }
+    public HudClearance? Clearance { get; init; }
 }
 
 /// Lays out the in-run display on its canvas: along the top the pause button and three plates
@@ -35,6 +36,9 @@ public static class HudScene
     {
         var res = scene.Engine.Resources;
         var canvas = scene.Add(CanvasName).At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = Layers.Hud });
+        // The top row lies over the play field, where floors carry the character up to the trap:
+        // whatever part of it the character is under gives way, so the character always shows.
+        var clearance = new HudClearance { Player = player };
 
         var pause = new Button
         {
@@ -45,11 +49,13 @@ public static class HudScene
         // Without its round plate the button is the icon alone, drawn by its own colour: clear.
         if (pause.normalSprite is null) pause.color = new Color(1, 1, 1, 0);
         var pauseObj = scene.Add("Pause_Btn", canvas).At(-306, TopRowY).With(pause);
-        scene.Add("Icon", pauseObj).With(Icon(HudArt.Sprite(res, ArtPaths.Hud.PauseIcon, HudArt.PauseStandIn)));
+        var pauseIcon = Icon(HudArt.Sprite(res, ArtPaths.Hud.PauseIcon, HudArt.PauseStandIn));
+        scene.Add("Icon", pauseObj).With(pauseIcon);
+        clearance.Add(pause, pause, pauseIcon);
 
-        var level = Plate(scene, canvas, "Level", -158, 200, HudArt.Sprite(res, ArtPaths.Hud.Level, HudArt.LevelIconStandIn), Color.white);
-        var hp = Plate(scene, canvas, "HP", 34, 160, HudArt.Sprite(res, ArtPaths.Hud.Heart, HudArt.HeartIconStandIn), Color.white);
-        var money = Plate(scene, canvas, "GameMoney", 234, 216, HudArt.Sprite(res, ArtPaths.Hud.Coin, HudArt.CoinIconStandIn), new Color(1f, 0.87f, 0.36f));
+        var level = Plate(scene, canvas, clearance, "Level", -158, 200, HudArt.Sprite(res, ArtPaths.Hud.Level, HudArt.LevelIconStandIn), Color.white);
+        var hp = Plate(scene, canvas, clearance, "HP", 34, 160, HudArt.Sprite(res, ArtPaths.Hud.Heart, HudArt.HeartIconStandIn), Color.white);
+        var money = Plate(scene, canvas, clearance, "GameMoney", 234, 216, HudArt.Sprite(res, ArtPaths.Hud.Coin, HudArt.CoinIconStandIn), new Color(1f, 0.87f, 0.36f));
 
         // Placed every step over the character; off-screen until the first one.
         var hpGroup = scene.Add("HPGroup", canvas).At(0, -2000);
@@ -71,26 +77,28 @@ public static class HudScene
             GameMoney_Txt = money, Level_Txt = level, HPGroup = hpGroup, HP_Txt = hp, HP_Slider = slider,
             Player = player, Space = HPSpace,
         };
-        scene.Add("GameUI").With(ui);
+        scene.Add("GameUI").With(ui).With(clearance);
         pause.AddListener(ui.Pause);
 
         var effects = new EffectManager();
         scene.Add("EffectManager").With(effects);
-        return new Hud { GameUI = ui, Canvas = canvas, PauseButton = pause, Effects = effects };
+        return new Hud { GameUI = ui, Canvas = canvas, PauseButton = pause, Effects = effects, Clearance = clearance };
     }
 
     /// A dark plate centred at x with an icon at its left and a number after it; the label is
     /// named after the field it fills ("Level" → "Level_Txt").
-    static Label Plate(Scene scene, SceneObject canvas, string name, float x, float width, Sprite icon, Color textColor)
+    static Label Plate(Scene scene, SceneObject canvas, HudClearance clearance, string name, float x, float width, Sprite icon, Color textColor)
     {
         var plate = new Image { sprite = HudArt.Optional(scene.Engine.Resources, ArtPaths.Hud.Panel), size = new Vector2(width, RowHeight), sliced = true, raycastTarget = false };
         if (plate.sprite is null) plate.color = new Color(0.1f, 0.08f, 0.14f, 0.8f);
         var plateObj = scene.Add(name + "_Plate", canvas).At(x, TopRowY).With(plate);
         float left = -width / 2;
-        scene.Add(name + "_Icon", plateObj).At(left + 8 + 7 * Px, 0).With(Icon(icon));
+        var iconImage = Icon(icon);
+        scene.Add(name + "_Icon", plateObj).At(left + 8 + 7 * Px, 0).With(iconImage);
         float textLeft = left + 8 + 14 * Px + 8, textRight = width / 2 - 12;
         var label = new Label { text = "0", fontSize = FontSize, size = new Vector2(textRight - textLeft, RowHeight - 8), alignment = TextAnchor.MiddleLeft, color = textColor, wrap = false };
         scene.Add(name + "_Txt", plateObj).At((textLeft + textRight) / 2, 0).With(label);
+        clearance.Add(plate, plate, iconImage, label);
         return label;
     }
 

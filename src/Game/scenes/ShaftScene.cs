@@ -62,7 +62,8 @@ public static class ShaftScene
         var res = scene.Engine.Resources;
 
         var cam = new Camera { backgroundColor = new Color(0.06f, 0.07f, 0.12f) };
-        scene.Add("Main Camera", tag: "MainCamera").At(0, 0, -10).With(cam).With(new fix_camera { camera = cam });
+        var shake = new ViewShake();
+        scene.Add("Main Camera", tag: "MainCamera").At(0, 0, -10).With(cam).With(new fix_camera { camera = cam }).With(shake);
 
         // The background and the walls repeat every five units; drawn from the top edge down past
         // the boundary so a taller screen is covered too.
@@ -96,6 +97,7 @@ public static class ShaftScene
         var floors = BuildFloors(scene, floorGroup);
 
         var player = BuildPlayer(scene, res);
+        player.Shake = shake;
         var (twoHand, oneHand, joystick) = BuildControls(scene, res);
         player.m_Joystick = joystick;
 
@@ -246,10 +248,17 @@ public static class ShaftScene
         var revivalObj = scene.Add("RevivalObj", obj).With(glow)
             .With(new Animator { runtimeAnimatorController = ShaftArt.Animator(res, ShaftArt.RevivalAnimator) }).Hidden();
 
+        // Its own object, not the character's child: the character is hidden the moment it dies.
+        var deathRender = new SpriteRenderer { sortingOrder = 7 };
+        var deathAnim = new Animator { runtimeAnimatorController = anim.runtimeAnimatorController };
+        var death = new DeathEffect { Render = deathRender, Anim = deathAnim };
+        scene.Add("DeathEffect").With(deathRender).With(deathAnim).With(death).Hidden();
+
         var player = new PlayerControl
         {
             Txt = txt, Anim = anim, Render = render, Col2d = col, Rb2d = rb,
             SmokeEffect = smoke, JumpEffect = jump, RevivalEffect = revival, RevivalObj = revivalObj,
+            DeathFx = death,
         };
         obj.Add(player);
         return player;

@@ -36,7 +36,10 @@ public sealed class PlayFixtureOptions
     public string Page { get; init; } = "";
     public IPreferences? Prefs { get; init; }
     /// A backend client for the game to talk to; none means the game plays offline.
-    public FakeBackend? Backend { get; init; }
+    public IBackendClient? Backend { get; init; }
+    /// A client made for this engine's frame queue (a real one, against a service).
+    public Func<IMainThreadQueue, IBackendClient>? BackendFor { get; init; }
+    public string DeviceId { get; init; } = "device-1";
     public string CultureName { get; init; } = "zh-TW";
 }
 
@@ -66,9 +69,9 @@ public sealed class PlayFixture : IDisposable
         Engine = new Engine(new EngineServices
         {
             Log = Log, Preferences = Prefs, Seed = options.Seed, Resources = resources, Http = Http, Network = Network,
-            Device = new DeviceInfo { DeviceId = "device-1", CultureName = options.CultureName },
+            Device = new DeviceInfo { DeviceId = options.DeviceId, CultureName = options.CultureName },
         });
-        if (options.Backend is not null) Engine.SetService<IBackendClient>(options.Backend);
+        if ((options.Backend ?? options.BackendFor?.Invoke(Engine.Queue)) is { } client) Engine.SetService(client);
         Engine.SetService<IAdService>(Ads);
         Engine.SetService(new GameSettings());
         var mode = options.Mode;
@@ -99,6 +102,22 @@ public sealed class PlayFixture : IDisposable
     {
         for (int i = 0; i < maxFrames && !done(); i++) Engine.Frame();
         Assert.True(done(), "condition not reached in " + maxFrames + " frames");
+    }
+
+    /// Frames on the wall clock, for answers that come from a real socket.
+    public void FramesUntilReal(Func<bool> done, double seconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!done() && watch.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(2);
+            double now = watch.Elapsed.TotalSeconds;
+            Engine.Tick((float)(now - last));
+            Engine.EndFrame();
+            last = now;
+        }
+        Assert.True(done(), "condition not reached in " + seconds + " s");
     }
 
     public IEnumerable<string> UnexpectedErrors()

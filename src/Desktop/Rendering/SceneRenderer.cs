@@ -78,8 +78,10 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
             for (int i = 0; i < _world.Count; i++) DrawWorld(_world[i].R, engine);
         }
         var canvases = engine.UI.Canvases;
+        BeginOpaqueBlend();
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].gameObject.ActiveInHierarchy) DrawCanvas(canvases[i], engine);
+        Raylib.EndBlendMode();
     }
 
     void CollectWorld(SceneObject o)
@@ -211,6 +213,17 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
     static readonly Rectangle WholeCanvas = new(0, 0, Canvas.Width, Canvas.Height);
     readonly Vector2[] _pie = new Vector2[RadialFill.MaxPoints];
     float _artScale = 4;
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// Colour blends as usual, but alpha composes as "over", so translucent pictures (fades, the
+    /// bar's track, a dimmed page) leave the target opaque; plain alpha blending would lower its
+    /// alpha and the window would show them darker than drawn, and captures translucent.
+    static void BeginOpaqueBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
 
     void DrawCanvas(Canvas canvas, Engine engine)
     {

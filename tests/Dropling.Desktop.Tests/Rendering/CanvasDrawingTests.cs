@@ -40,7 +40,7 @@ public sealed class CanvasDrawingTests
         var e = new Engine(new EngineServices { Seed = 1 });
         var canvas = e.Scene.Add("Canvas").At(360, 640).With(new Canvas());
 
-        var list = new ScrollView { size = new Vector2(300, 300), barColor = PColor.clear };
+        var list = new ScrollView { size = new Vector2(300, 300), barColor = PColor.clear, fadeColor = PColor.black, fadeHeight = 20 };
         var listObj = e.Scene.Add("List", canvas).At(210 - 360, 250 - 640).With(list);
         var content = e.Scene.Add("Content", listObj);
         for (int i = 0; i < 20; i++)
@@ -120,11 +120,11 @@ public sealed class CanvasDrawingTests
     public static TheoryData<string, int, int, string> Pixels => new()
     {
         // The list: scrolled by 90, the view's top row is row 1 (blue) from y 100 to 130.
-        { "list top, row 1", 200, 110, "blue" },
+        { "list top, row 1, below the fade", 200, 125, "blue" },
         { "list, row 2", 200, 160, "red" },
         { "above the list, where row 0 scrolled to", 200, 60, "black" },
         { "below the list, where rows 6–9 lie", 200, 450, "black" },
-        { "just inside the bottom edge, row 6", 80, 396, "red" },
+        { "above the bottom fade, row 6", 80, 375, "red" },
         { "just below the bottom edge", 80, 404, "black" },
         // The nested list is clipped to both: its top half shows inside the outer one, not below it.
         { "nested list inside both", 200, 300, "yellow" },
@@ -159,6 +159,21 @@ public sealed class CanvasDrawingTests
     [Theory, MemberData(nameof(Pixels))]
     public void The_canvas_draws_clipped_turned_and_filled_pictures_where_they_belong(string what, int x, int y, string expected) =>
         Render(at => Assert.True(expected == Name(at(x, y)), $"{what} at ({x}, {y}): {Name(at(x, y))}, expected {expected}"));
+
+    [Fact]
+    public void Translucent_edge_fades_blend_into_their_colour_and_leave_the_target_opaque() =>
+        Render(at =>
+        {
+            // Rows continue above the scrolled list: its top edge fades to black over 20 px.
+            var edge = at(200, 101);
+            var mid = at(200, 110);
+            var row = at(200, 125);
+            Assert.Equal(255, row.B);
+            Assert.True(edge.B < mid.B && mid.B < row.B, $"fade runs dark to light: {edge.B}, {mid.B}, {row.B}");
+            foreach (var c in new[] { edge, mid, row }) Assert.Equal(255, c.A);
+            // Nothing lies below the list's end yet, but the bottom edge has more rows: it fades too.
+            Assert.True(at(80, 398).R < 200, "bottom fade");
+        });
 
     [Fact]
     public void Drawing_a_still_canvas_allocates_nothing_per_frame()

@@ -28,6 +28,8 @@ public sealed class CanvasDrawingTests
     //  sprite    the checker as a canvas sprite at (180, 1100), 60 px, mirrored left to right
     //  flipped   the checker as an image at (360, 1100), 60 px, upside down
     //  burst     a magenta canvas particle at (540, 1100)
+    //  across    a green 200 × 60 bar at (180, 1220) filled half from the left
+    //  upright   a yellow 200 × 60 bar at (540, 1220) filled half from the bottom, turned 180°
     sealed class Scene
     {
         public required Engine Engine;
@@ -74,6 +76,12 @@ public sealed class CanvasDrawingTests
             .With(new SpriteRenderer { sprite = checker, drawSize = new Vector2(60, 60), flipX = true });
         e.Scene.Add("Flipped", canvas).At(360 - 360, 1100 - 640)
             .With(new PImage { sprite = checker, size = new Vector2(60, 60), flipY = true });
+
+        e.Scene.Add("Across", canvas).At(180 - 360, 1220 - 640)
+            .With(new PImage { size = new Vector2(200, 60), color = Green, fillMethod = FillMethod.Horizontal, fillAmount = 0.5f });
+        var upright = e.Scene.Add("Upright", canvas).At(540 - 360, 1220 - 640)
+            .With(new PImage { size = new Vector2(200, 60), color = Yellow, fillMethod = FillMethod.Vertical, fillAmount = 0.5f });
+        upright.LocalRotation = 180; // upside down, the kept bottom half shows at the top
 
         var burst = new ParticleEmitter(4)
         {
@@ -151,6 +159,11 @@ public sealed class CanvasDrawingTests
         { "canvas sprite, mirrored: bottom right", 195, 1115, "blue" },
         { "image upside down: top left", 345, 1085, "blue" },
         { "image upside down: top right", 375, 1085, "yellow" },
+        // Horizontal and vertical fills, the latter turned with its element.
+        { "across, left half", 120, 1220, "green" },
+        { "across, right half", 240, 1220, "black" },
+        { "upright turned, top half", 540, 1205, "yellow" },
+        { "upright turned, bottom half", 540, 1235, "black" },
         // The canvas burst, in canvas pixels.
         { "burst", 540, 1100, "magenta" },
         { "beside the burst", 540, 1140, "black" },

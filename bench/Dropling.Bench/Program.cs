@@ -28,6 +28,7 @@ public static class Measures
         ("storage", StorageMeasure.Run),
         ("art", ArtMeasure.Run),
         ("run", RunMeasure.Run),
+        ("page", PageMeasure.Run),
     ];
 }
 

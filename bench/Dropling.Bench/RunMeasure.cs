@@ -67,13 +67,13 @@ public static class RunMeasure
 
     // --- the game ---------------------------------------------------------------------------
 
-    sealed class NullLog : ILogSink
+    internal sealed class NullLog : ILogSink
     {
         public void Write(LogLevel level, string message) { }
     }
 
     /// No sound card, and no record of what played either: a recording device's list would grow.
-    sealed class SilentAudio : IAudioDevice
+    internal sealed class SilentAudio : IAudioDevice
     {
         public bool IsReady => false;
         public void Play(AudioSource source) { }
@@ -86,7 +86,7 @@ public static class RunMeasure
     /// The game's pictures, tables and sounds, made once per thread and shared by its runs.
     [ThreadStatic] static Resources? _resources;
 
-    static Resources GameResources()
+    internal static Resources GameResources()
     {
         if (_resources is not null) return _resources;
         var r = new Resources();
@@ -117,14 +117,12 @@ public static class RunMeasure
             Resources = GameResources(), Audio = new SilentAudio(),
         });
         Shaft? shaft = null;
-        engine.RegisterScene(RunSetup.SceneName, scene =>
+        engine.RegisterScene(PlayScene.Name, scene =>
         {
-            shaft = ShaftScene.Build(scene);
-            AudioSceneContent.Build(scene, scene.Add("Audio"));
-            RunSetup.AddStandIns(scene, shaft);
+            shaft = PlayScene.Build(scene).Shaft;
             scene.Add("Driver").With(driver(shaft));
         });
-        engine.LoadScene(RunSetup.SceneName);
+        engine.LoadScene(PlayScene.Name);
         engine.Frame(30);
         shaft!.Game.Play();
         return (engine, shaft);

@@ -47,13 +47,17 @@ public static class CommandLine
         var demo = new Option<bool>("--demo") { Description = "Show the engine's demo scene instead of the game" };
         var artSheet = new Option<string>("--art-sheet") { Description = "Write a PNG showing every picture and animation frame to FILE and exit" };
         var exportAudio = new Option<string>("--export-audio") { Description = "Write every sound as a 44.1 kHz 16-bit WAV into DIR and exit" };
+        var page = new Option<string>("--page") { Description = "Open page NAME over the play scene with a sample profile (Store, Result, Loading, ...)" };
+        var lang = new Option<string>("--lang") { Description = "Store the language: tw, cn, en or jp" };
+        lang.Validators.Add(r => { if (TryValue<string>(r) is string l && Dropling.Game.GameBoot.LanguageNumber(l) == 0) r.AddError("--lang must be tw, cn, en or jp"); });
+        page.Validators.Add(r => { if (TryValue<string>(r) is string p && (p.Length == 0 || p.Length > 40 || !p.All(char.IsAsciiLetterOrDigit))) r.AddError("--page must be a page name such as Store"); });
         frames.Validators.Add(r => { if (TryValue<int?>(r) is < 0) r.AddError("--frames must be 0 or more"); });
         window.Validators.Add(r => { if (ParseSize(TryValue<string>(r)) is null) r.AddError("--window must look like 405x720"); });
         logLevel.Validators.Add(r => { if (ParseLevel(TryValue<string>(r)) is null) r.AddError("--log-level must be info, warning or error"); });
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
-            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend,
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend, page, lang,
         };
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var result = root.Parse(args);
@@ -89,6 +93,8 @@ public static class CommandLine
             Demo = result.GetValue(demo),
             Offline = result.GetValue(offline),
             Backend = result.GetValue(backend),
+            Page = result.GetValue(page),
+            Language = result.GetValue(lang),
         };
         return true;
     }

@@ -15,30 +15,58 @@ public sealed class BootOptions
     public bool Demo { get; init; }
     /// Render every clip into the cache in the background at start.
     public bool WarmAudioCache { get; init; }
+    /// Open this one page over the play scene with a sample profile (developer preview).
+    public string Page { get; init; } = "";
+    /// "tw", "cn", "en" or "jp": stored as the player's language before the game starts.
+    public string Language { get; init; } = "";
+    /// Settings the host has already read (it needs the backend address before the game starts).
+    public Progression.GameSettings? Settings { get; init; }
+
+    public DeveloperMode Mode =>
+        Page.Length > 0 ? DeveloperMode.PagePreview
+        : Autoplay ? DeveloperMode.Autoplay
+        : Play ? DeveloperMode.Play
+        // Until the menus exist, the plain start shows the attract screen over the play scene.
+        : DeveloperMode.Attract;
 }
 
 /// Registers the game's resources and scenes with an engine and loads the first scene.
 public static class GameBoot
 {
-    /// The attract screen over a running shaft, or the engine's demo scene with --demo.
-    public static string FirstScene(BootOptions options) => options.Demo ? DemoScene.Name : TitleScene.Name;
+    /// The preference the language table keeps the player's choice under, by its number.
+    public const string LanguageKey = "Language_Index";
+    static readonly string[] LanguageCodes = ["tw", "cn", "en", "jp"];
+
+    /// The logo, then "Play"; the developer modes go straight to "Play", --demo to the demo scene.
+    public static string FirstScene(BootOptions options) =>
+        options.Demo ? DemoScene.Name
+        : options.Play || options.Autoplay || options.Page.Length > 0 ? PlayScene.Name
+        : LogoScene.Name;
+
+    /// The stored number of a language code (1 traditional Chinese … 4 Japanese), 0 for none.
+    public static int LanguageNumber(string code) => Array.IndexOf(LanguageCodes, code) + 1;
 
     public static void Register(Engine engine, BootOptions options)
     {
         RegisterResources(engine, options);
+        RegisterScenes(engine, options);
+    }
+
+    /// The scenes alone, for hosts that bring their own resources (tests, measurements).
+    public static void RegisterScenes(Engine engine, BootOptions options)
+    {
         engine.RegisterScene(DemoScene.Name, DemoScene.Build);
-        TitleScene.Register(engine);
+        engine.RegisterScene(LogoScene.Name, s => LogoScene.Build(s));
+        var mode = options.Mode;
+        var page = options.Page;
+        engine.RegisterScene(PlayScene.Name, s => DeveloperScene.Build(s, PlayScene.Build(s), mode, page));
     }
 
     static void RegisterResources(Engine engine, BootOptions options)
     {
         Progression.TextAssetLoader.Register(engine.Resources);
         new Art.ArtLibrary().RegisterWith(engine.Resources);
-        var settings = Progression.GameSettings.Load();
-        // The player's own overrides are optional.
-        var userSettings = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "settings.json") : "";
-        if (File.Exists(userSettings)) settings = Progression.GameSettings.Load(userSettings, settings);
-        engine.SetService(settings);
+        engine.SetService(options.Settings ?? Progression.GameSettings.LoadFor(options.DataDir));
         var cache = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "cache", "audio") : null;
         var audio = new Art.Audio.AudioLibrary(cacheFolder: cache);
         engine.Resources.Register(audio.Load);
@@ -55,11 +83,14 @@ public static class GameBoot
     public static void Start(Engine engine, BootOptions options)
     {
         Register(engine, options);
-        if (options.Play)
+        int language = LanguageNumber(options.Language);
+        if (language > 0)
         {
-            Gameplay.RunSetup.Start(engine, options.Autoplay);
-            return;
+            engine.Preferences.SetInt(LanguageKey, language);
+            engine.TextLanguage = options.Language;
         }
+        if (options.Page.Length > 0 && SampleProfile.WriteIfMissing(engine.Preferences, engine.Resources))
+            Log.Info("page preview: sample profile written");
         engine.LoadScene(FirstScene(options));
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Dropling.Desktop.Rendering;
 using Dropling.Game;
+using Dropling.Game.Progression;
 using Dropling.Platform;
 using Raylib_cs;
 
@@ -59,9 +60,14 @@ public sealed class DesktopHost(DesktopOptions options)
             Seed = options.Seed,
         };
         var engine = new Engine(services);
-        using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Start(options);
+        var settings = GameSettings.LoadFor(options.DataDir);
+        using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Start(options, settings);
         online.Attach(engine);
-        var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true };
+        var boot = new BootOptions
+        {
+            DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true,
+            Page = options.Page ?? "", Language = options.Language ?? "", Settings = settings,
+        };
         if (!options.Bare) GameBoot.Start(engine, boot);
 
         var bare = options.Bare ? new BareFrame() : null;

@@ -23,4 +23,8 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// A remote service instead of the one hosted in-process.
     public string? Backend { get; init; }
+    /// Open one page over the play scene with a sample profile (for looking at screens).
+    public string? Page { get; init; }
+    /// "tw", "cn", "en" or "jp", stored as the player's language.
+    public string? Language { get; init; }
 }

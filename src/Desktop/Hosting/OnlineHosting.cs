@@ -24,11 +24,13 @@ public sealed class OnlineHosting : IDisposable
         ("Language", "GameTextAsset/Language/LanguageJson.json"),
     ];
 
-    public static OnlineHosting Start(DesktopOptions options)
+    /// The command line's --backend, else the settings' backend address, else a hosted service.
+    public static OnlineHosting Start(DesktopOptions options, GameSettings? settings = null)
     {
         var hosting = new OnlineHosting();
         if (options.Offline) return hosting;
-        if (options.Backend is string url)
+        settings ??= GameSettings.LoadFor(options.DataDir);
+        if ((options.Backend ?? (settings.IsEmbedded ? null : settings.backend)) is string url)
         {
             hosting.BaseAddress = new Uri(url.EndsWith('/') ? url : url + "/");
             return hosting;

@@ -42,7 +42,10 @@ public static class ArtSheet
         var image = Render(library, scale, onlyUnder, width);
         var dir = Path.GetDirectoryName(Path.GetFullPath(pngFile));
         if (dir is not null) Directory.CreateDirectory(dir);
+        // A developer tool's output at the path it was given, not a user file.
+#pragma warning disable RS0030
         File.WriteAllBytes(pngFile, Png.Encode(image.Width, image.Height, image.Pixels));
+#pragma warning restore RS0030
     }
 
     internal static PngImage Render(ArtLibrary library, int scale, string? onlyUnder, int width)

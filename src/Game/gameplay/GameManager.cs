@@ -149,7 +149,7 @@ public sealed class GameManager : Behaviour
         IsRevival = true;
         player?.Init();
         player?.Revival();
-        PageManager.instance?.Open("Reciprocal");
+        PageManager.instance?.Open(PageNames.Reciprocal);
     }
 
     public void AddMoney(int Value)

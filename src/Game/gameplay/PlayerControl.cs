@@ -249,7 +249,7 @@ public sealed class PlayerControl : Behaviour
         gameObject.SetActive(false);
         var gm = GameManager.instance;
         bool offerRevival = gm is not null && !gm.IsRevival && (OpenmediationManager.instance?.RewardCheck() ?? false);
-        PageManager.instance?.Open(offerRevival ? "Revival" : "Result");
+        PageManager.instance?.Open(offerRevival ? PageNames.Revival : PageNames.Result);
         gm?.Over();
     }
 
@@ -321,8 +321,10 @@ public sealed class PlayerControl : Behaviour
         JumpCount = 0;
         var floor = contact.Other.Get<Floor>();
         // A landing on spikes is a net loss of three: at full health its heal may not be lost to
-        // the ceiling before the spikes take four.
-        AddHP(1, floor is not null && floor.GetType() == Floor.Spiked ? MaxHP + 1 : MaxHP);
+        // the ceiling before the spikes take four. Spikes hurt only in a running run, and then
+        // only may the heal go past the ceiling.
+        bool spikesWillHurt = floor is not null && floor.GetType() == Floor.Spiked && GameManager.instance?.GameStatus == GameManager.StateRunning;
+        AddHP(1, spikesWillHurt ? MaxHP + 1 : MaxHP);
         if (floor is null) return;
         floor.Hit(this);
         switch (floor.GetType())

@@ -38,6 +38,9 @@ public static class RandomTool
     public static class RandomHelper
     {
         [ThreadStatic] static List<(int Start, int End)>? _ranges;
+        // Draws made with no engine running (tools, tests of the draw alone).
+        [ThreadStatic] static GameRandom? _unbound;
+        static GameRandom Unbound => _unbound ??= new GameRandom();
         [ThreadStatic] public static int min;
 
         public static List<(int Start, int End)> Range_List => _ranges ??= [];
@@ -60,7 +63,7 @@ public static class RandomTool
             }
             int total = min;
             if (total <= 0) return null;
-            int r = Engine.Current is { } engine ? engine.Random.Range(0, total) : Random.Shared.Next(total);
+            int r = Engine.Current is { } engine ? engine.Random.Range(0, total) : Unbound.Range(0, total);
             for (int i = 0; i < ranges.Count; i++)
                 if (ranges[i].Start <= r && r < ranges[i].End) return list[i];
             return null;

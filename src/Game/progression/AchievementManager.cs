@@ -124,13 +124,19 @@ public sealed class AchievementManager : DataManager
     static bool IsSetType(string t) =>
         t is "TOPHURT" or "JUMP" or "LEVEL" or "HURT" or "RANK" or "EAT" or "CLOUD" or "FLOORHURT" or "SKIN";
 
-    /// Collects row ID: marks it, unlocks its kind, credits a coin reward, saves. A character
-    /// reward is granted by the achievement screen itself.
+    /// Collects row ID once its target is reached: marks it, unlocks its kind, credits a coin
+    /// reward, saves. A character reward is granted by the achievement screen itself.
     public void GetAchievement(int ID)
     {
         if (ID < 0 || ID >= AchievementDatas.Count) return;
         var a = AchievementDatas[ID];
         bool first = !a.m_Data.IsGet;
+        // Whatever the caller checked: a row whose target is not reached pays nothing.
+        if (first && a.m_Data.CurValue < a.m_Ref.Value)
+        {
+            Log.Warning("achievement " + ID + " not reached, not collected");
+            return;
+        }
         a.m_Data.IsGet = true;
         var player = PlayerManager.instance;
         if (a.m_Ref.UnLockMonsterType != "NULL" && !string.IsNullOrEmpty(a.m_Ref.UnLockMonsterType))

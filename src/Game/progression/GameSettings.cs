@@ -32,6 +32,15 @@ public sealed class GameSettings
         tablesBaseUrl.Length > 0 ? tablesBaseUrl : backendAddress.Length == 0 ? "" : backendAddress.TrimEnd('/') + "/tables";
 
     /// Reads a settings file over start (the built-in file, then a user's override file).
+    /// The build's settings, then the player's own file in the data folder over them; the
+    /// command line goes over both, in the host.
+    public static GameSettings LoadFor(string dataDir)
+    {
+        var settings = Load();
+        var user = dataDir.Length > 0 ? Path.Combine(dataDir, FileName) : "";
+        return File.Exists(user) ? Load(user, settings) : settings;
+    }
+
     public static GameSettings Load(string? path = null, GameSettings? start = null)
     {
         path ??= Path.Combine(TextAssetLoader.DefaultDataDir, FileName);

@@ -28,7 +28,10 @@ public sealed class PlayerManager : Behaviour
     public Func<long> GetTimeStamp = UnixSeconds;
 
     /// Seconds since 1970 as a double, to the nearest whole second (halves to even).
+    // The profile's time stamp is calendar time by nature: it orders copies across devices.
+#pragma warning disable RS0030
     public static long UnixSeconds() => Convert.ToInt64((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+#pragma warning restore RS0030
 
     IPreferences Prefs => Engine.Preferences;
 
@@ -54,14 +57,14 @@ public sealed class PlayerManager : Behaviour
         if (m_Json.Length > 0)
         {
             m_Data = ReadStored(m_Json) ?? new PlayerData();
-            if (m_Data.Name.Length == 0) pages?.Open("First");
+            if (m_Data.Name.Length == 0) pages?.Open(PageNames.First);
             else
             {
-                pages?.Open("Meun");
+                pages?.Open(PageNames.Meun);
                 Log.Info("開啟:Meun");
             }
         }
-        else pages?.Open("First");
+        else pages?.Open(PageNames.First);
         IsLoaded = true;
         UnLockMonsterTypes(FirstKind);
         AchievementManager.instance?.Load();
@@ -104,7 +107,7 @@ public sealed class PlayerManager : Behaviour
         AchievementManager.instance?.Load();
         Log.Info("網路資料取得完成");
         link?.SendLeaderboard(m_Data.BestLevel);
-        PageManager.instance?.Open(m_Data.Name.Length > 0 ? "Meun" : "First");
+        PageManager.instance?.Open(m_Data.Name.Length > 0 ? PageNames.Meun : PageNames.First);
         IsLoaded = true;
         UnLockMonsterTypes(FirstKind);
         Save();

@@ -27,8 +27,7 @@ public sealed class FrameworkObjects
 /// overlay and the system dialog, for the play scene.
 public static class FrameworkScene
 {
-    /// Pages draw over the HUD; the loading overlay over every page; the dialog over everything.
-    public const int PagesOrder = 10, LoadingOrder = 90, DialogOrder = 100;
+    public const string PagesCanvasName = "Pages Canvas", LoadingCanvasName = "Loading Canvas", DialogCanvasName = "Dialog Canvas";
 
     public static FrameworkObjects Build(Scene scene, SceneObject? managersParent = null, GameSettings? settings = null)
     {
@@ -41,7 +40,7 @@ public static class FrameworkScene
         var store = Table(scene, managers, "StoreManager", new StoreManager(), settings);
         var achievements = Table(scene, managers, "AchievementManager", new AchievementManager(), settings);
 
-        var pages = scene.Add("Pages Canvas").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = PagesOrder });
+        var pages = scene.Add(PagesCanvasName).At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = Layers.Pages });
         var loading = BuildLoading(scene);
         var dialog = BuildDialog(scene);
         achievements.m_SystemDialog = dialog;
@@ -76,7 +75,7 @@ public static class FrameworkScene
     /// reference, never opened by name.
     static LoadingPage BuildLoading(Scene scene)
     {
-        var canvas = scene.Add("Loading Canvas").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = LoadingOrder });
+        var canvas = scene.Add(LoadingCanvasName).At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = Layers.Loading });
         var page = new LoadingPage { Title = "Loading" };
         var o = scene.Add(PageManager.Marker + "Loading", canvas).Hidden().With(page);
         scene.Add("Dim", o).With(new Panel { size = new Vector2(Canvas.Width, Canvas.Height), color = new Color(0, 0, 0, 0.45f) });
@@ -93,7 +92,7 @@ public static class FrameworkScene
 
     static SystemDialog BuildDialog(Scene scene)
     {
-        var canvas = scene.Add("Dialog Canvas").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = DialogOrder });
+        var canvas = scene.Add(DialogCanvasName).At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = Layers.Dialog });
         var dialog = new SystemDialog();
         var o = scene.Add("SystemDialog", canvas).Hidden();
         var mask = new Image { size = new Vector2(Canvas.Width, Canvas.Height), color = Color.clear };

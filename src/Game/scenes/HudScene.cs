@@ -21,8 +21,7 @@ public sealed class Hud
 /// drawn at 4 canvas pixels per art pixel, as all the interface is.
 public static class HudScene
 {
-    /// Below the pages, which open over a running game.
-    public const int CanvasOrder = 10;
+    public const string CanvasName = "HUD";
     /// The top row sits just under the trap along the top of the shaft (40 canvas pixels).
     public const float TopRowY = -560;
     public const float RowHeight = 72;
@@ -35,7 +34,7 @@ public static class HudScene
     public static Hud Build(Scene scene, SceneObject? player = null)
     {
         var res = scene.Engine.Resources;
-        var canvas = scene.Add("HUD").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = CanvasOrder });
+        var canvas = scene.Add(CanvasName).At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = Layers.Hud });
 
         var pause = new Button
         {

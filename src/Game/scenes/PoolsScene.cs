@@ -31,8 +31,7 @@ public static class PoolsScene
     public const int UIMoneyAhead = 10;
     /// Drawn 2.5 units wide at the tenth scale a coin's picture rests at: 8 art pixels.
     public const float CoinDrawSize = 2.5f;
-    /// Above the HUD, so flying coins cross the pages.
-    public const int CanvasOrder = 50;
+    public const string CanvasName = "PoolsCanvas";
 
     public static Pools Build(Scene scene)
     {
@@ -42,7 +41,7 @@ public static class PoolsScene
         scene.Add("PoolManager", root).With(manager);
 
         var worldGroups = scene.Add("PooledObjects");
-        var canvas = scene.Add("PoolsCanvas").At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = CanvasOrder });
+        var canvas = scene.Add(CanvasName).At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = Layers.PageEffects });
 
         var coin = CoinTemplate(HudArt.Sprite(res, ArtPaths.Effects.Coin, HudArt.CoinStandIn), HudArt.Animator(res, ArtPaths.Effects.CoinAnimator));
         var sparkle = SparkleTemplate(

@@ -48,7 +48,9 @@ public sealed class Engine
         MakeCurrent();
     }
 
-    /// The engine running on this thread; scene singletons are looked up in its scene.
+    /// The engine running on this thread; scene singletons are looked up in its scene. Every
+    /// frame, step and scene load makes its engine current; between them it stays with the last
+    /// one of those or the last engine made, whichever came later.
     public static Engine? Current => _current;
 
     public void MakeCurrent()

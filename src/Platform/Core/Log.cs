@@ -32,7 +32,10 @@ public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
     public void Write(LogLevel level, string message)
     {
         if (level < Minimum) return;
+        // The fallback sink, before a host has routed the log: the terminal is all there is.
+#pragma warning disable RS0030
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
+#pragma warning restore RS0030
         w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" } + message);
     }
 }

@@ -192,7 +192,7 @@ public sealed class Database : IAsyncDisposable
                 cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " + MapPages;
                 cmd.ExecuteNonQuery();
                 _writer = w;
-                _checkpointer = Task.Run(CheckpointLoopAsync);
+                _checkpointer = Task.Run(CheckpointLoopAsync, CancellationToken.None);
             }
             if (_batch is null)
             {

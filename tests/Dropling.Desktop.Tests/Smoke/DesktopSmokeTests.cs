@@ -22,16 +22,17 @@ public sealed class DesktopSmokeTests
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("--play --autoplay --seed 7")]
-    [InlineData("--demo")]
-    public void The_window_opens_draws_and_saves_a_screenshot_that_is_not_blank(string mode)
+    // A plain start runs past the 4.25 s logo into the play scene.
+    [InlineData("", 400)]
+    [InlineData("--play --autoplay --seed 7", 120)]
+    [InlineData("--demo", 120)]
+    public void The_window_opens_draws_and_saves_a_screenshot_that_is_not_blank(string mode, int frames)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Skip("no display: run the tests under xvfb-run to open a real window");
         var dir = Path.Combine(Path.GetTempPath(), "dropling-smoke-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "shot.png");
-        string[] args = ["--data-dir", dir, "--frames", "120", "--screenshot", shot, "--no-audio", "--window", "405x720", "--stats", .. mode.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+        string[] args = ["--data-dir", dir, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--no-audio", "--window", "405x720", "--stats", .. mode.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
         var (exit, stdout, err) = RunProgram(args);
         Assert.True(exit == 0, "exit " + exit + ": " + err);
         Assert.True(File.Exists(shot), "no screenshot: " + err);

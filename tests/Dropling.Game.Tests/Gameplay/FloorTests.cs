@@ -158,6 +158,20 @@ public sealed class FloorTests
         Assert.Equal(1, fx.Game.Money);
     }
 
+    [Fact]
+    public void Spikes_landed_on_before_the_run_starts_heal_no_higher_than_the_ceiling()
+    {
+        var fx = new RunFixture();
+        Assert.Equal(GameManager.StateWaiting, fx.Game.GameStatus);
+        var floor = fx.PlaceFloorUnderPlayer(Floor.Spiked);
+        fx.Player.HP = fx.Player.MaxHP;
+        int before = fx.Contacts;
+        Assert.True(fx.FramesUntil(() => fx.Contacts > before, 120), "the character never landed");
+        fx.Engine.Frame(5);
+        Assert.Equal(fx.Player.MaxHP, fx.Player.HP);
+        Assert.False(floor.IsGet);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

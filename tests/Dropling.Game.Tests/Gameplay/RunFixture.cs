@@ -5,7 +5,7 @@ using Dropling.Platform;
 
 namespace Dropling.Game.Tests.Gameplay;
 
-/// A headless play scene: the shaft with the stand-in managers, on a seeded engine with a manual
+/// The headless play scene as the game builds it, on a seeded engine with a manual
 /// clock (60 frames and 50 physics steps a second) and a log that keeps every line.
 sealed class RunFixture
 {
@@ -25,8 +25,7 @@ sealed class RunFixture
         Shaft? built = null;
         Engine.RegisterScene("Play", scene =>
         {
-            built = ShaftScene.Build(scene);
-            RunSetup.AddStandIns(scene, built);
+            built = PlayScene.Build(scene).Shaft;
             if (autopilot) scene.Add("Autopilot").With(new Autopilot { Shaft = built });
             extra?.Invoke(scene, built);
         });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dropling.Game.Art;
 using Dropling.Game.Gameplay;
+using Dropling.Game.Scenes;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
 using Dropling.Platform.Input;
@@ -91,7 +92,8 @@ public sealed class RunScenarioTests
     public void The_quick_run_starts_at_once_and_starts_over_two_seconds_after_a_death()
     {
         var engine = new Engine(new EngineServices { Log = new MemoryLogSink(), Seed = 5 });
-        RunSetup.Start(engine, autoplay: false);
+        GameBoot.RegisterScenes(engine, new BootOptions { Play = true });
+        engine.LoadScene(PlayScene.Name);
         var game = engine.Scene.FindComponent<GameManager>()!;
         var player = engine.Scene.FindComponent<PlayerControl>()!;
         engine.Frame(2);
@@ -111,7 +113,8 @@ public sealed class RunScenarioTests
     public void With_autoplay_the_quick_run_is_steered_by_the_autopilot()
     {
         var engine = new Engine(new EngineServices { Log = new MemoryLogSink(), Seed = 7 });
-        RunSetup.Start(engine, autoplay: true);
+        GameBoot.RegisterScenes(engine, new BootOptions { Autoplay = true });
+        engine.LoadScene(PlayScene.Name);
         Assert.NotNull(engine.Scene.FindComponent<Autopilot>());
         engine.Frame(60 * 20);
         Assert.NotNull(engine.Input.AxisOverride);

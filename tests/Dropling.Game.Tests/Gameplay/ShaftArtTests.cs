@@ -17,14 +17,12 @@ public sealed class ShaftArtTests
         Dropling.Game.Progression.TextAssetLoader.Register(resources);
         var engine = new Engine(new EngineServices { Log = log, Resources = resources });
         Shaft? shaft = null;
-        engine.RegisterScene("Play", s =>
-        {
-            shaft = ShaftScene.Build(s);
-            RunSetup.AddStandIns(s, shaft);
-        });
+        engine.RegisterScene("Play", s => shaft = PlayScene.Build(s).Shaft);
         engine.LoadScene("Play");
         engine.Frame();
-        Assert.Equal([], log.Lines.Where(l => l.Message.StartsWith("resource not found", StringComparison.Ordinal)).Select(l => l.Message));
+        Assert.Equal([], log.Lines.Where(l => l.Message.StartsWith("resource not found", StringComparison.Ordinal)
+            // Sounds are the audio library's; this test registers pictures and tables only.
+            && !l.Message.StartsWith("resource not found: Audio/", StringComparison.Ordinal)).Select(l => l.Message));
         // Walls and background are strips that repeat, drawn over the view's height.
         Assert.All(shaft!.Floors.Wells, w => Assert.True(w.sprite!.Texture.Repeat));
         Assert.True(shaft.Floors.Bg!.sprite!.Texture.Repeat);

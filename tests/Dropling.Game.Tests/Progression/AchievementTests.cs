@@ -148,11 +148,28 @@ public sealed class AchievementTests
     public void Collecting_unlocks_the_kind_of_the_row_and_nothing_for_NULL()
     {
         var h = Start();
+        A(h).SetAchievementValue("JUMP", 10);
+        A(h).AddAchievementValue("DIE", 3);
         A(h).GetAchievement(0);
         Assert.Equal(["DINOSAUR"], h.Data.UnLockMonsterTypes);
         A(h).GetAchievement(2);
         Assert.Equal(["DINOSAUR", "BIRD"], h.Data.UnLockMonsterTypes);
-        Assert.Equal(new StatusPair(0, 2), Stored(h, 2));
+        Assert.Equal(new StatusPair(3, 2), Stored(h, 2));
+    }
+
+    [Fact]
+    public void A_row_short_of_its_target_is_not_collected_whoever_asks()
+    {
+        var h = Start();
+        A(h).SetAchievementValue("JUMP", 9);
+        A(h).AddAchievementValue("DIE", 2);
+        A(h).GetAchievement(0);
+        A(h).GetAchievement(2);
+        Assert.Equal(0, h.Data.Money);
+        Assert.Equal(["DINOSAUR"], h.Data.UnLockMonsterTypes);
+        Assert.False(A(h).AchievementData(0).m_Data.IsGet);
+        Assert.Equal(new StatusPair(9, 0), Stored(h, 0));
+        Assert.True(h.LoggedStartingWith("achievement 0 not reached", LogLevel.Warning));
     }
 
     [Fact]

@@ -13,8 +13,8 @@ public sealed class TitleScreenTests
     public void The_demo_behind_the_title_leaves_the_profile_alone_until_the_player_takes_over()
     {
         var engine = new Engine(new EngineServices { Log = new MemoryLogSink(), Seed = 11 });
-        TitleScene.Register(engine);
-        engine.LoadScene(TitleScene.Name);
+        GameBoot.RegisterScenes(engine, new BootOptions());
+        engine.LoadScene(PlayScene.Name);
         var game = engine.Scene.FindComponent<GameManager>()!;
         var profile = engine.Scene.FindComponent<PlayerManager>()!;
         var ads = engine.Scene.FindComponent<OpenmediationManager>()!;

@@ -12,7 +12,10 @@ public static class WavWriter
     {
         // Unique per writer, so two threads rendering the same clip never share a temporary file.
         string temp = file + "." + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId + ".tmp";
+        // A cache or export file, renamed into place whole; a lost one is rendered again.
+#pragma warning disable RS0030
         File.WriteAllBytes(temp, ToBytes(clip));
+#pragma warning restore RS0030
         File.Move(temp, file, overwrite: true);
     }
 

@@ -92,7 +92,7 @@ public sealed class GameUI : Behaviour
     {
         var game = GameManager.instance;
         if (game is null || game.GameStatus == GameManager.StateOver) return;
-        PageManager.instance?.Open("Pause");
+        PageManager.instance?.Open(PageNames.Pause);
     }
 
     public void UIUpdate() { }

@@ -15,7 +15,7 @@ public sealed class PageManager : Behaviour
     public List<PageClass> Page_List = [];
     public Dictionary<string, PageClass> Page_Dic = [];
     /// The last page opened by name whose PageName is non-empty; closing it leaves it here.
-    public PageClass? CurPage;
+    [RunTime] public PageClass? CurPage;
 
     bool _registered;
 

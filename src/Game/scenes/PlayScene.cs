@@ -1,0 +1,42 @@
+using Dropling.Game.Audio;
+using Dropling.Game.Progression;
+using Dropling.Platform;
+
+namespace Dropling.Game.Scenes;
+
+/// What the play scene's builders made, for the builders after them, the developer modes and
+/// the tests to reference.
+public sealed class PlayObjects
+{
+    public required Shaft Shaft { get; init; }
+    public required SceneObject Managers { get; init; }
+    public required FrameworkObjects Framework { get; init; }
+    public required Pools Pools { get; init; }
+    public required Hud Hud { get; init; }
+}
+
+/// The scene "Play": everything of the game but the logo. Each builder below adds its objects
+/// exactly once, in this order; no manager is added anywhere else or on demand.
+public static class PlayScene
+{
+    public const string Name = "Play";
+
+    public static PlayObjects Build(Scene scene)
+    {
+        // The world: camera, walls, trap, floors, the character and the controls' objects.
+        var shaft = ShaftScene.Build(scene);
+        var managers = scene.Add("Managers");
+        // Pages, profile, tables, the pages canvas, the loading overlay and the dialog.
+        var framework = FrameworkScene.Build(scene, managers, scene.Engine.Service<GameSettings>());
+        // Music and effects.
+        AudioSceneContent.Build(scene, managers);
+        // The managers still waiting for their own builds (the backend and the ads).
+        StandInScene.Build(scene, managers);
+        // Pooled coins and sparkles, the world's and the screens'.
+        var pools = PoolsScene.Build(scene);
+        // The in-run display.
+        var hud = HudScene.Build(scene, shaft.Player.gameObject);
+        // The screens go here, each with its layout builder beside its page behaviour.
+        return new PlayObjects { Shaft = shaft, Managers = managers, Framework = framework, Pools = pools, Hud = hud };
+    }
+}

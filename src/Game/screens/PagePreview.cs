@@ -1,0 +1,42 @@
+using Dropling.Game.Progression;
+using Dropling.Game.Scenes;
+using Dropling.Game.Screens.Framework;
+using Dropling.Platform;
+
+namespace Dropling.Game.Screens;
+
+/// Developer mode (--page NAME): once the profile has loaded, closes whatever the start opened and
+/// opens one page, so a screenshot shows it as a player would see it. The loading overlay, which
+/// is never opened by name, answers to "Loading".
+public sealed class PagePreview : Behaviour
+{
+    public const string Loading = "Loading";
+
+    public string PageName = "";
+    public FrameworkObjects? Framework;
+    bool _done;
+
+    /// Every name the preview understands in the built scene, for the usage line.
+    public static List<string> Names(PageManager pages)
+    {
+        var names = new List<string>(pages.Page_Dic.Keys) { Loading };
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    protected override void Frame()
+    {
+        if (_done || Framework is null || !Framework.PlayerManager.IsLoaded) return;
+        _done = true;
+        var pages = Framework.PageManager;
+        pages.CloseAll();
+        switch (PageName)
+        {
+            case Loading: Framework.LoadingPage.Open(); break;
+            default:
+                if (pages.Page_Dic.ContainsKey(PageName)) pages.Open(PageName);
+                else Log.Error("no page named " + PageName + "; pages: " + string.Join(", ", Names(pages)));
+                break;
+        }
+    }
+}

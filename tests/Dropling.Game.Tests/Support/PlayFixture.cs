@@ -1,0 +1,107 @@
+using Dropling.Game.Progression;
+using Dropling.Game.Scenes;
+using Dropling.Platform;
+using Dropling.Platform.Net;
+using Dropling.Platform.Online;
+
+namespace Dropling.Game.Tests.Support;
+
+/// Records what the game asks of the ad service; nothing is ever ready unless a test says so.
+public sealed class FakeAdService : IAdService
+{
+    public List<string> Calls { get; } = [];
+    public bool RewardedReady { get; set; }
+    public bool InterstitialReady { get; set; }
+    public void Init(string appKey, bool ageRestricted, bool consent, bool test) => Calls.Add("Init");
+    public bool IsRewardedVideoReady(string placement) => RewardedReady;
+    public void ShowRewardedVideo(string placement) => Calls.Add("ShowRewardedVideo:" + placement);
+    public bool IsInterstitialReady(string placement) => InterstitialReady;
+    public void ShowInterstitial(string placement) => Calls.Add("ShowInterstitial:" + placement);
+    public void LoadBanner(string placement) => Calls.Add("LoadBanner:" + placement);
+    public void DisplayBanner(string placement) => Calls.Add("DisplayBanner:" + placement);
+    public void HideBanner(string placement) => Calls.Add("HideBanner:" + placement);
+    public void DestroyBanner(string placement) => Calls.Add("DestroyBanner:" + placement);
+    public event Action<AdEvent>? Event;
+    public void Raise(AdEvent e) => Event?.Invoke(e);
+}
+
+public sealed class PlayFixtureOptions
+{
+    public int Seed { get; init; } = 1;
+    /// With the game's own pictures (slower to build); without them the stand-ins are drawn.
+    public bool Art { get; init; }
+    /// The network flag the table loaders and the backend manager see.
+    public bool Reachable { get; init; }
+    public DeveloperMode Mode { get; init; } = DeveloperMode.None;
+    public string Page { get; init; } = "";
+    public IPreferences? Prefs { get; init; }
+}
+
+/// The play scene exactly as the game builds it, headless on a manual clock (60 frames, 50
+/// physics steps a second), with fakes for the network, HTTP and the ad service. Disposing it
+/// fails the test if anything logged an error the test did not declare with ExpectError.
+public sealed class PlayFixture : IDisposable
+{
+    readonly List<string> _expected = [];
+
+    public Engine Engine { get; }
+    public MemoryLogSink Log { get; } = new();
+    public IPreferences Prefs { get; }
+    public CannedHttpGet Http { get; } = new();
+    public FakeAdService Ads { get; } = new();
+    public FixedNetwork Network { get; }
+    public PlayObjects Play { get; private set; } = null!;
+
+    public PlayFixture(PlayFixtureOptions? options = null)
+    {
+        options ??= new PlayFixtureOptions();
+        Prefs = options.Prefs ?? new MemoryPreferences();
+        Network = new FixedNetwork(options.Reachable);
+        var resources = new Resources();
+        TextAssetLoader.Register(resources);
+        if (options.Art) new Dropling.Game.Art.ArtLibrary().RegisterWith(resources);
+        Engine = new Engine(new EngineServices
+        {
+            Log = Log, Preferences = Prefs, Seed = options.Seed, Resources = resources, Http = Http, Network = Network,
+        });
+        Engine.SetService<IAdService>(Ads);
+        Engine.SetService(new GameSettings());
+        var mode = options.Mode;
+        var page = options.Page;
+        Engine.RegisterScene(PlayScene.Name, scene =>
+        {
+            Play = PlayScene.Build(scene);
+            DeveloperScene.Build(scene, Play, mode, page);
+        });
+        Engine.LoadScene(PlayScene.Name);
+        Engine.Frame();
+    }
+
+    public Dropling.Game.Scenes.Shaft Shaft => Play.Shaft;
+    public FrameworkObjects Framework => Play.Framework;
+
+    /// An error line that starts with this text is part of what the test provokes.
+    public PlayFixture ExpectError(string prefix)
+    {
+        _expected.Add(prefix);
+        return this;
+    }
+
+    public void Frames(int n) => Engine.Frame(n);
+
+    /// Frames until the condition holds, failing the test if it never does.
+    public void FramesUntil(Func<bool> done, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) Engine.Frame();
+        Assert.True(done(), "condition not reached in " + maxFrames + " frames");
+    }
+
+    public IEnumerable<string> UnexpectedErrors()
+    {
+        foreach (var (level, message) in Log.Lines)
+            if (level == LogLevel.Error && !_expected.Exists(p => message.StartsWith(p, StringComparison.Ordinal)))
+                yield return message;
+    }
+
+    public void Dispose() => Assert.Empty(UnexpectedErrors());
+}

@@ -14,6 +14,7 @@ public static class RaylibInput
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space), (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D),
         (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S), (Key.P, KeyboardKey.P), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
     ];
 
     public static void Read(InputState input, Letterbox box)
@@ -35,6 +36,10 @@ public static class RaylibInput
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) pad = 1;
         }
         input.GamepadHorizontal = pad;
+        input.WheelDelta = Raylib.GetMouseWheelMove();
+        // The shoulder buttons page a list as Page Up / Page Down do.
+        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1)) input.SetKey(Key.PageUp, true);
+        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1)) input.SetKey(Key.PageDown, true);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) input.Type((char)c);

@@ -78,8 +78,10 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
             for (int i = 0; i < _world.Count; i++) DrawWorld(_world[i].R, engine);
         }
         var canvases = engine.UI.Canvases;
+        BeginOpaqueBlend();
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].gameObject.ActiveInHierarchy) DrawUI(canvases[i].gameObject, engine);
+            if (canvases[i].gameObject.ActiveInHierarchy) DrawCanvas(canvases[i], engine);
+        Raylib.EndBlendMode();
     }
 
     void CollectWorld(SceneObject o)
@@ -202,41 +204,167 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         DrawnSprites++;
     }
 
-    void DrawUI(SceneObject o, Engine engine)
+    // --- canvases -------------------------------------------------------------------------
+    // Each canvas draws its tree in order: UI elements, and the particles and sprites placed on it
+    // (in canvas pixels). A scroll view clips its children to its rectangle with the scissor, which
+    // in texture mode is in the render target's pixels: the canvas is drawn 1:1 into that target.
+    // Nested views clip to the intersection.
+
+    static readonly Rectangle WholeCanvas = new(0, 0, Canvas.Width, Canvas.Height);
+    readonly Vector2[] _pie = new Vector2[RadialFill.MaxPoints];
+    float _artScale = 4;
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// Colour blends as usual, but alpha composes as "over", so translucent pictures (fades, the
+    /// bar's track, a dimmed page) leave the target opaque; plain alpha blending would lower its
+    /// alpha and the window would show them darker than drawn, and captures translucent.
+    static void BeginOpaqueBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    void DrawCanvas(Canvas canvas, Engine engine)
+    {
+        _artScale = canvas.artScale > 0 ? canvas.artScale : 4;
+        DrawUI(canvas.gameObject, engine, WholeCanvas, false);
+    }
+
+    void DrawUI(SceneObject o, Engine engine, Rectangle clip, bool clipped)
     {
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
+        ScrollView? view = null;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UIElement e) DrawElement(e, engine);
+        {
+            switch (comps[i])
+            {
+                case ScrollView v: view = v; break;
+                case UIElement e: DrawElement(e, engine, clip, clipped); break;
+                case ParticleEmitter p when p.AliveCount > 0: DrawCanvasParticles(p); break;
+                case SpriteRenderer s when s.sprite is not null: DrawCanvasSprite(s); break;
+            }
+        }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawUI(children[i], engine);
+        if (view is null)
+        {
+            for (int i = 0; i < children.Count; i++) DrawUI(children[i], engine, clip, clipped);
+            return;
+        }
+        var inner = Intersect(clip, RectOf(view));
+        if (inner.Width <= 0 || inner.Height <= 0) return;
+        SetScissor(inner);
+        for (int i = 0; i < children.Count; i++) DrawUI(children[i], engine, inner, true);
+        DrawScrollEdges(view, inner);
+        if (clipped) SetScissor(clip);
+        else Raylib.EndScissorMode();
     }
 
-    void DrawElement(UIElement e, Engine engine)
+    static Rectangle RectOf(UIElement e)
+    {
+        var (c, s) = e.CanvasRect;
+        return new Rectangle(c.X - s.X / 2, c.Y - s.Y / 2, s.X, s.Y);
+    }
+
+    static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    static void SetScissor(Rectangle r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    void DrawScrollEdges(ScrollView v, Rectangle area)
+    {
+        var fade = v.fadeColor;
+        if (fade.a > 0 && v.fadeHeight > 0)
+        {
+            var solid = ToRaylib(fade);
+            var clear = ToRaylib(fade with { a = 0 });
+            int x = (int)area.X, w = (int)MathF.Ceiling(area.Width), h = (int)v.fadeHeight;
+            if (v.MoreAbove) Raylib.DrawRectangleGradientV(x, (int)area.Y, w, h, solid, clear);
+            if (v.MoreBelow) Raylib.DrawRectangleGradientV(x, (int)(area.Y + area.Height) - h, w, h, clear, solid);
+        }
+        if (v.barColor.a > 0 && v.TryGetThumb(out var c, out var s))
+        {
+            var (vc, vs) = v.CanvasRect;
+            var track = v.barColor with { a = v.barColor.a * 0.35f };
+            Raylib.DrawRectangleRec(new Rectangle(c.X - s.X / 2, vc.Y - vs.Y / 2, s.X, vs.Y), ToRaylib(track));
+            Raylib.DrawRectangleRec(new Rectangle(c.X - s.X / 2, c.Y - s.Y / 2, s.X, s.Y), ToRaylib(v.barColor));
+        }
+    }
+
+    void DrawCanvasParticles(ParticleEmitter p)
+    {
+        var list = p.Particles;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var (c, d) = p.Look(list[i]);
+            if (p.sprite is not null)
+                DrawSprite(p.sprite, list[i].Position, new Vector2(d, d), new Vector2(0.5f, 0.5f), list[i].Rotation, false, false, Vector2.Zero, c, 0);
+            else
+                Raylib.DrawRectangleV(list[i].Position - new Vector2(d / 2), new Vector2(d), ToRaylib(c));
+        }
+    }
+
+    /// A sprite on a canvas: its draw size in canvas pixels, or its own pixels at the art scale.
+    void DrawCanvasSprite(SpriteRenderer s)
+    {
+        var sprite = s.sprite!;
+        var o = s.gameObject;
+        var scale = o.LossyScale;
+        var size = s.drawSize == Vector2.Zero ? new Vector2(sprite.Region.Width, sprite.Region.Height) * _artScale : s.drawSize;
+        var dest = new Vector2(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y));
+        var pos = o.Position2;
+        DrawSprite(sprite, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), dest, sprite.Pivot, o.Rotation,
+            s.flipX ^ (scale.X < 0), s.flipY ^ (scale.Y < 0), s.textureOffset, s.color, s.FlashValue);
+    }
+
+    void DrawElement(UIElement e, Engine engine, Rectangle clip, bool clipped)
     {
         var (c, size) = e.CanvasRect;
         var rect = new Rectangle(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
+        float rotation = e.gameObject.Rotation;
+        // Rows scrolled far out of a list cost nothing; a turned element may reach further, so it stays.
+        if (clipped && rotation == 0)
+        {
+            var seen = Intersect(clip, rect);
+            if (seen.Width <= 0 || seen.Height <= 0) return;
+        }
         switch (e)
         {
             case PImage img:
-                DrawImage(img.sprite, rect, img.color, img.fillAmount, img.fillMethod, img.sliced, img.flashValue);
+                DrawImage(img.sprite, c, size, rotation, img.color, img.fillAmount, img.fillMethod, img.sliced, img.preserveAspect, img.flipX, img.flipY, img.flashValue);
                 break;
             case Button b:
                 {
                     var s = b.CurrentSprite;
-                    var tint = b.interactable ? (b.IsPressed && b.pressedSprite is null ? PColor.Lerp(b.color, PColor.black, 0.25f) : b.color) : PColor.Lerp(b.color, new PColor(0.5f, 0.5f, 0.5f, b.color.a), 0.5f);
-                    if (s is not null || b.targetGraphic is null) DrawImage(s, rect, tint, 1, FillMethod.None, true, 0);
+                    var tint = b.color;
+                    if (!b.interactable) tint = PColor.Lerp(b.color, new PColor(0.5f, 0.5f, 0.5f, b.color.a), 0.5f);
+                    else if (b.IsPressed && b.pressedSprite is null) tint = PColor.Lerp(b.color, PColor.black with { a = b.color.a }, 0.25f);
+                    else if (b.IsHighlighted && b.highlightedSprite is null) tint = PColor.Lerp(b.color, PColor.white with { a = b.color.a }, 0.2f);
+                    if (s is not null || b.targetGraphic is null) DrawImage(s, c, size, rotation, tint, 1, FillMethod.None, true, false, false, false, 0);
+                    // Without a picture of its own, the highlight is a ring, so the focus always shows.
+                    if (b.IsHighlighted && b.interactable && b.highlightedSprite is null) DrawFocusRing(rect);
                     break;
                 }
             case Toggle t:
                 {
                     var s = t.isOn ? t.onSprite : t.offSprite;
-                    if (s is not null) DrawImage(s, rect, t.color, 1, FillMethod.None, true, 0);
+                    if (s is not null) DrawImage(s, c, size, rotation, t.color, 1, FillMethod.None, true, false, false, false, 0);
                     else
                     {
                         Raylib.DrawRectangleLinesEx(rect, 4, ToRaylib(t.color));
                         if (t.isOn) Raylib.DrawRectangleRec(new Rectangle(rect.X + 10, rect.Y + 10, rect.Width - 20, rect.Height - 20), ToRaylib(t.color));
                     }
+                    if (t.IsHighlighted && t.interactable) DrawFocusRing(rect);
                     break;
                 }
             case Label l when l.text.Length > 0:
@@ -244,50 +372,122 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
                 break;
             case InputField f:
                 DrawField(f, rect, engine);
+                if (f.IsHighlighted) DrawFocusRing(rect);
                 break;
         }
     }
 
-    void DrawImage(Sprite? sprite, Rectangle rect, PColor color, float fill, FillMethod method, bool sliced, float flash)
+    static readonly RColor RingLight = new(255, 244, 200, 255), RingDark = new(20, 16, 30, 200);
+
+    /// A light ring with a dark edge: visible on light and dark skins alike.
+    static void DrawFocusRing(Rectangle r)
+    {
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 9, r.Y - 9, r.Width + 18, r.Height + 18), 3, RingDark);
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), 4, RingLight);
+    }
+
+    /// One picture centred at `center`, turned by `rotation` degrees (clockwise on the y-down canvas)
+    /// about that centre. Horizontal fill keeps the left part, Vertical the bottom, Radial360 a pie.
+    void DrawImage(Sprite? sprite, Vector2 center, Vector2 size, float rotation, PColor color, float fill, FillMethod method,
+        bool sliced, bool preserveAspect, bool flipX, bool flipY, float flash)
     {
         fill = Math.Clamp(fill, 0, 1);
-        if (method is FillMethod.Horizontal) rect.Width *= fill;
-        else if (method is FillMethod.Vertical) { rect.Y += rect.Height * (1 - fill); rect.Height *= fill; }
-        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (preserveAspect && sprite is not null && sprite.Region.Width > 0 && sprite.Region.Height > 0)
+        {
+            float k = MathF.Min(size.X / sprite.Region.Width, size.Y / sprite.Region.Height);
+            size = new Vector2(sprite.Region.Width * k, sprite.Region.Height * k);
+        }
+        if (method is FillMethod.Radial360)
+        {
+            DrawRadial(sprite, center, size, rotation, color, fill, flipX, flipY, flash);
+            return;
+        }
+        // The kept part of the rectangle, in fractions from its top-left.
+        float x1 = method is FillMethod.Horizontal ? fill : 1, y0 = method is FillMethod.Vertical ? 1 - fill : 0;
+        var dest = new Rectangle(center.X, center.Y, size.X * x1, size.Y * (1 - y0));
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        // The origin stays at the element's centre, so the kept part turns with the whole.
+        var origin = new Vector2(size.X / 2, size.Y / 2 - size.Y * y0);
+        var tint = ToRaylib(color);
         if (sprite is null)
         {
-            Raylib.DrawRectangleRec(rect, ToRaylib(color));
+            if (rotation == 0) Raylib.DrawRectangleRec(new Rectangle(center.X - origin.X, center.Y - origin.Y, dest.Width, dest.Height), tint);
+            else Raylib.DrawRectanglePro(dest, origin, rotation, tint);
             return;
         }
         var tex = TextureCache.Get(sprite.Texture);
         var reg = sprite.Region;
-        var tint = ToRaylib(color);
         bool shaded = BeginFlash(flash);
         if (sliced && sprite.Border != Vector4.Zero)
         {
             var b = sprite.Border;
-            // Borders scale with the canvas's pixel-art scale of 4 px per art pixel.
+            // Borders scale with the canvas's art scale, like the rest of the pixel art.
             var info = new NPatchInfo
             {
                 Source = new Rectangle(reg.X, reg.Y, reg.Width, reg.Height),
                 Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch,
             };
-            const float k = 4f;
-            var scaled = new Rectangle(0, 0, rect.Width / k, rect.Height / k);
+            float k = _artScale;
             Rlgl.PushMatrix();
-            Rlgl.Translatef(rect.X, rect.Y, 0);
+            Rlgl.Translatef(center.X, center.Y, 0);
+            if (rotation != 0) Rlgl.Rotatef(rotation, 0, 0, 1);
             Rlgl.Scalef(k, k, 1);
-            Raylib.DrawTextureNPatch(tex, info, scaled, Vector2.Zero, 0, tint);
+            Raylib.DrawTextureNPatch(tex, info, new Rectangle(-origin.X / k, -origin.Y / k, dest.Width / k, dest.Height / k), Vector2.Zero, 0, ToRaylib(color));
             Rlgl.PopMatrix();
         }
         else
         {
-            var src = new Rectangle(reg.X, reg.Y, reg.Width, reg.Height);
-            if (method is FillMethod.Horizontal) src.Width *= fill;
-            else if (method is FillMethod.Vertical) { src.Y += src.Height * (1 - fill); src.Height *= fill; }
-            Raylib.DrawTexturePro(tex, src, rect, Vector2.Zero, 0, tint);
+            // A flipped picture keeps the same part of the rectangle, so its source comes from the other end.
+            float sx0 = flipX ? 1 - x1 : 0, sy0 = flipY ? 0 : y0;
+            var src = new Rectangle(reg.X + reg.Width * sx0, reg.Y + reg.Height * sy0, reg.Width * x1, reg.Height * (1 - y0));
+            if (flipX) src.Width = -src.Width;
+            if (flipY) src.Height = -src.Height;
+            Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
         }
         if (shaded) Raylib.EndShaderMode();
+    }
+
+    /// A pie of the picture, clockwise from the top, as a fan of textured triangles.
+    void DrawRadial(Sprite? sprite, Vector2 center, Vector2 size, float rotation, PColor color, float fill, bool flipX, bool flipY, float flash)
+    {
+        int n = RadialFill.Pie(fill, _pie);
+        if (n < 3) return;
+        uint id;
+        float u0 = 0, v0 = 0, du = 0, dv = 0;
+        if (sprite is null) id = Rlgl.GetTextureIdDefault();
+        else
+        {
+            var tex = TextureCache.Get(sprite.Texture);
+            id = tex.Id;
+            var reg = sprite.Region;
+            u0 = (float)reg.X / tex.Width; v0 = (float)reg.Y / tex.Height;
+            du = (float)reg.Width / tex.Width; dv = (float)reg.Height / tex.Height;
+        }
+        float rad = rotation * (MathF.PI / 180f), cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        var tint = ToRaylib(color);
+        bool shaded = BeginFlash(flash);
+        // Texture after Begin: rlgl's Begin puts the default texture back when the draw mode changes.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            // The outline runs clockwise on screen; raylib keeps counter-clockwise faces.
+            Vertex(_pie[0]);
+            Vertex(_pie[i + 1]);
+            Vertex(_pie[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shaded) Raylib.EndShaderMode();
+
+        void Vertex(Vector2 p)
+        {
+            float u = flipX ? 0.5f - p.X : p.X + 0.5f, v = flipY ? 0.5f - p.Y : p.Y + 0.5f;
+            Rlgl.TexCoord2f(u0 + u * du, v0 + v * dv);
+            float x = p.X * size.X, y = p.Y * size.Y;
+            Rlgl.Vertex2f(center.X + x * cos - y * sin, center.Y + x * sin + y * cos);
+        }
     }
 
     sealed class LabelLayout

@@ -22,8 +22,9 @@ public interface IAnimatorController
     IAnimationMachine CreateMachine();
 }
 
-/// Drives the sprite of its object from a controller. Parameters are kept here too, so a swapped
-/// controller starts with the current values, and tests can read what the game set.
+/// Drives the sprite of its object from a controller: a SpriteRenderer in the world, or an Image on
+/// a canvas (the menu character, the egg, a leaderboard row's face). Parameters are kept here too,
+/// so a swapped controller starts with the current values, and tests can read what the game set.
 public sealed class Animator : Component
 {
     readonly Dictionary<string, float> _floats = [];
@@ -32,6 +33,7 @@ public sealed class Animator : Component
     IAnimatorController? _controller;
     IAnimationMachine? _machine;
     SpriteRenderer? _renderer;
+    UI.Image? _image;
     float _speed = 1f;
 
     public IAnimatorController? runtimeAnimatorController
@@ -81,6 +83,7 @@ public sealed class Animator : Component
     internal override void OnActivated()
     {
         _renderer ??= gameObject.Get<SpriteRenderer>();
+        _image ??= gameObject.Get<UI.Image>();
         Engine.Animators.Add(this);
     }
 
@@ -91,7 +94,9 @@ public sealed class Animator : Component
         if (_machine is null) return;
         _machine.Update(dt);
         var s = _machine.CurrentSprite;
-        if (s is not null && _renderer is not null) _renderer.sprite = s;
+        if (s is null) return;
+        if (_renderer is not null) _renderer.sprite = s;
+        if (_image is not null) _image.sprite = s;
     }
 }
 

@@ -15,9 +15,13 @@ public struct Particle
 
 /// A burst of small sprites: smoke on landing, sparkles, the revival glow.
 /// Particles live in a fixed array, so playing allocates nothing.
+/// Under a canvas the emitter works in canvas pixels (speeds, sizes, gravity) and draws with that
+/// canvas, in its order; angles and gravity keep their world sense there (90° is up the screen,
+/// negative gravity pulls down) although canvas y runs down.
 public sealed class ParticleEmitter : Renderer
 {
     readonly Particle[] _particles;
+    float _ySign = 1;
 
     public ParticleEmitter(int capacity = 32) => _particles = new Particle[capacity];
 
@@ -37,9 +41,22 @@ public sealed class ParticleEmitter : Renderer
     public int AliveCount { get; private set; }
     public bool IsPlaying => AliveCount > 0;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, AliveCount);
+    /// Set when shown: the emitter sits under a canvas.
+    public bool OnCanvas { get; private set; }
+
+    internal override void OnActivated() => FindCanvas();
+
+    // Also on Play: a pooled emitter may be moved onto a page and played before it is shown.
+    void FindCanvas()
+    {
+        OnCanvas = false;
+        for (var o = gameObject; o is not null && !OnCanvas; o = o.Parent) OnCanvas = o.Get<UI.Canvas>() is not null;
+        _ySign = OnCanvas ? -1 : 1;
+    }
 
     public void Play()
     {
+        FindCanvas();
         var rnd = Engine.Random;
         var origin = gameObject.Position2;
         int n = Math.Min(burstCount, _particles.Length);
@@ -51,7 +68,7 @@ public sealed class ParticleEmitter : Renderer
             _particles[i] = new Particle
             {
                 Position = origin,
-                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Velocity = new Vector2(MathF.Cos(angle), _ySign * MathF.Sin(angle)) * speed,
                 Life = lifetime * rnd.Range(0.7f, 1f),
                 Size = startSize,
                 Spin = spin * rnd.Range(-1f, 1f),
@@ -78,7 +95,7 @@ public sealed class ParticleEmitter : Renderer
             var p = _particles[i];
             p.Age += dt;
             if (p.Age >= p.Life) continue;
-            p.Velocity.Y += gravity * dt;
+            p.Velocity.Y += _ySign * gravity * dt;
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
             _particles[w++] = p;

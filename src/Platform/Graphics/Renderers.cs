@@ -86,6 +86,26 @@ public sealed class Camera : Component
         return new Vector2(((world.X - c.X) / halfW + 1f) * 0.5f * s.Width, (1f - (world.Y - c.Y) / halfH) * 0.5f * s.Height);
     }
 
+    /// Canvas pixels per world unit: the view's height fills the canvas's 1280.
+    public float PixelsPerUnit => UI.Canvas.Height / (2f * orthographicSize);
+
+    /// World units to canvas pixels (origin top-left, y down), as the world is drawn on the canvas,
+    /// so a page can put a coin burst where a world object shows.
+    public Vector2 WorldToCanvas(Vector3 world)
+    {
+        float ppu = PixelsPerUnit;
+        var c = gameObject.Position2;
+        return new Vector2((world.X - c.X) * ppu + UI.Canvas.Width / 2, (c.Y - world.Y) * ppu + UI.Canvas.Height / 2);
+    }
+
+    /// Canvas pixels to world units (z 0): where a page's counter sits in the world.
+    public Vector3 CanvasToWorld(Vector2 canvas)
+    {
+        float ppu = PixelsPerUnit;
+        var c = gameObject.Position2;
+        return new Vector3(c.X + (canvas.X - UI.Canvas.Width / 2) / ppu, c.Y - (canvas.Y - UI.Canvas.Height / 2) / ppu, 0);
+    }
+
     internal override void OnActivated() => Engine.MainCamera ??= this;
     internal override void OnDestroyedInternal()
     {

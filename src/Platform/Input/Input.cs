@@ -6,14 +6,16 @@ public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space,
     A, D, W, S, P, F11, F12,
+    PageUp, PageDown,
 }
 
 /// What the player does, as the game reads it. The desktop writes a fresh state each frame;
 /// tests script it. Positions are screen pixels (origin top-left, y down).
 public sealed class InputState
 {
-    readonly bool[] _held = new bool[(int)Key.F12 + 1];
-    readonly bool[] _down = new bool[(int)Key.F12 + 1];
+    static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    readonly bool[] _held = new bool[KeyCount];
+    readonly bool[] _down = new bool[KeyCount];
     readonly Queue<char> _typed = new();
     bool _pointerHeld, _pointerWasHeld;
     float _axisOverride = float.NaN;
@@ -75,4 +77,7 @@ public sealed class InputState
         _pointerWasHeld = _pointerHeld;
         Array.Clear(_down);
     }
+
+    /// Mouse wheel notches this frame, + = up (away from the player); the desktop writes it each frame.
+    public float WheelDelta { get; set; }
 }

@@ -9,6 +9,8 @@ public sealed class Canvas : Component
 {
     public const float Width = 720, Height = 1280;
     public int sortingOrder { get; set; }
+    /// Canvas pixels per art pixel for the pictures on this canvas (whole numbers keep pixels square).
+    public float artScale { get; set; } = 4;
 
     internal override void OnActivated() => Engine.UI.Register(this);
     internal override void OnDeactivated() => Engine.UI.Unregister(this);
@@ -25,6 +27,8 @@ public abstract class UIElement : Component
     public bool raycastTarget { get; set; }
     /// Owned by the renderer (laid-out text and the like); the engine layer never reads it.
     public object? RendererCache { get; set; }
+    /// Under the pointer (not pressed) or holding the keyboard / gamepad focus.
+    public bool IsHighlighted { get; internal set; }
 
     /// Centre and size in canvas pixels.
     public (Vector2 Center, Vector2 Size) CanvasRect
@@ -36,30 +40,67 @@ public abstract class UIElement : Component
         }
     }
 
+    /// Whether a canvas point lies on the element, turned with the object's rotation about its centre.
     public bool Contains(Vector2 canvasPoint)
     {
         var (c, s) = CanvasRect;
-        return MathF.Abs(canvasPoint.X - c.X) <= s.X / 2 && MathF.Abs(canvasPoint.Y - c.Y) <= s.Y / 2;
+        var d = canvasPoint - c;
+        float deg = gameObject.Rotation;
+        if (deg != 0)
+        {
+            float r = -deg * (MathF.PI / 180f), cos = MathF.Cos(r), sin = MathF.Sin(r);
+            d = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
+        return MathF.Abs(d.X) <= s.X / 2 && MathF.Abs(d.Y) <= s.Y / 2;
+    }
+
+    /// The canvas this element sits on, or null outside any.
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var o = gameObject; o is not null; o = o.Parent)
+                if (o.Get<Canvas>() is { } c) return c;
+            return null;
+        }
     }
 
     internal virtual void PointerDown(Vector2 p) { }
     internal virtual void PointerDrag(Vector2 p) { }
     internal virtual void PointerUp(Vector2 p, bool inside) { }
+    /// The press was taken over (a scroll view began a drag): no click follows.
+    internal virtual void PointerCancel() { }
 }
 
+/// Horizontal fills from the left, Vertical from the bottom, Radial360 clockwise from the top.
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
+/// A picture on a canvas. It turns with its object's rotation about its centre (the canvas is y
+/// down, so a positive angle turns it clockwise, the way its children's positions turn). An
+/// Animator on the same object drives its sprite.
 public class Image : UIElement
 {
     public Image() => raycastTarget = true;
     public Sprite? sprite { get; set; }
     public float fillAmount { get; set; } = 1f;
     public FillMethod fillMethod { get; set; }
+    public bool flipX { get; set; }
+    public bool flipY { get; set; }
     /// Draw the sprite stretched by its nine-slice borders rather than scaled.
     public bool sliced { get; set; }
     public bool preserveAspect { get; set; }
     /// Named material float, as for sprites (the egg's "_FlashValue").
     public float flashValue { get; set; }
+
+    /// Sizes the image to its sprite at the canvas's art scale (4 canvas pixels per art pixel unless
+    /// the canvas says otherwise), so every art pixel stays square.
+    public void SetNativeSize() => SetNativeSize(Canvas?.artScale ?? 4);
+
+    public void SetNativeSize(float artScale)
+    {
+        if (sprite is null) return;
+        size = new Vector2(sprite.Region.Width * artScale, sprite.Region.Height * artScale);
+    }
 }
 
 /// A plain coloured or pictured rectangle; catches input by default, so it works as a mask.
@@ -75,6 +116,8 @@ public sealed class Label : UIElement
     public string language { get; set; } = "";
 }
 
+/// A pressable control with a picture per state. A state without its own picture shows the next
+/// one down: pressed → highlighted → selected → normal; disabled shows its own or the normal one.
 public sealed class Button : UIElement
 {
     readonly List<Action> _onClick = [];
@@ -82,8 +125,12 @@ public sealed class Button : UIElement
     public Button() => raycastTarget = true;
     public bool interactable { get; set; } = true;
     public Sprite? normalSprite { get; set; }
+    public Sprite? highlightedSprite { get; set; }
     public Sprite? pressedSprite { get; set; }
+    public Sprite? selectedSprite { get; set; }
     public Sprite? disabledSprite { get; set; }
+    /// The chosen one of a set (the character in use, the open tab); the page sets it.
+    public bool isSelected { get; set; }
     /// The picture that shows the button's state.
     public Image? targetGraphic { get; set; }
     public bool IsPressed { get; private set; }
@@ -102,9 +149,20 @@ public sealed class Button : UIElement
         }
     }
 
-    public Sprite? CurrentSprite => !interactable ? disabledSprite ?? normalSprite : IsPressed ? pressedSprite ?? normalSprite : normalSprite;
+    public Sprite? CurrentSprite
+    {
+        get
+        {
+            if (!interactable) return disabledSprite ?? normalSprite;
+            var s = isSelected ? selectedSprite ?? normalSprite : normalSprite;
+            if (IsHighlighted || IsPressed) s = highlightedSprite ?? s;
+            if (IsPressed) s = pressedSprite ?? s;
+            return s;
+        }
+    }
 
     internal override void PointerDown(Vector2 p) => IsPressed = interactable;
+    internal override void PointerCancel() => IsPressed = false;
     internal override void PointerUp(Vector2 p, bool inside)
     {
         bool was = IsPressed;

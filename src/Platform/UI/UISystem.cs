@@ -11,6 +11,7 @@ public sealed class UISystem
     readonly List<Joystick> _joysticks = [];
     UIElement? _pressed;
     bool _pointerOnUI;
+    internal readonly ScrollRouting Scrolls = new();
 
     public InputField? Focused { get; internal set; }
     /// True while the current press started on a control, so gameplay ignores it.
@@ -43,6 +44,7 @@ public sealed class UISystem
             _pointerOnUI = _pressed is not null;
             if (Focused is not null && _pressed != Focused) Focused.EndEdit();
             _pressed?.PointerDown(p);
+            Scrolls.Press(_pressed, p);
             if (_pressed is null && engine.MainCamera is not null)
             {
                 var world = engine.MainCamera.ScreenToWorldPoint(input.PointerPosition);
@@ -51,6 +53,7 @@ public sealed class UISystem
         }
         else if (input.PointerHeld)
         {
+            if (Scrolls.Drag(p) is { } view && _pressed != view) { _pressed?.PointerCancel(); _pressed = view; }
             _pressed?.PointerDrag(p);
             if (engine.MainCamera is not null)
             {
@@ -62,11 +65,13 @@ public sealed class UISystem
         {
             var target = _pressed;
             _pressed = null;
+            Scrolls.Release();
             _pointerOnUI = false;
             if (target is not null && target.gameObject.ActiveInHierarchy) target.PointerUp(p, target.Contains(p) && HitTest(p) == target);
             for (int i = 0; i < _joysticks.Count; i++) _joysticks[i].Release();
         }
         Focused?.ReadKeys(input);
+        Scrolls.Frame(this, input, p);
     }
 
     /// The top-most shown element under a canvas point that catches input.
@@ -85,6 +90,7 @@ public sealed class UISystem
     static UIElement? HitIn(SceneObject o, Vector2 p)
     {
         if (!o.ActiveInHierarchy) return null;
+        if (o.Get<ScrollView>() is { } clip && !clip.Contains(p)) return null; // rows scrolled out of view
         var children = o.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {

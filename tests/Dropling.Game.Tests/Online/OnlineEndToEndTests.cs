@@ -104,7 +104,7 @@ public sealed class OnlineEndToEndTests : IAsyncLifetime
             player.m_Data.Hit = i;
             player.Save();
         }
-        fx.FramesUntilReal(() => PlayerDataJson.Read(CloudOf(fx, fx.Play.Online.m_PlayFabID)["PlayerData"].Value, out _)!.Hit == 21);
+        fx.FramesUntilReal(() => CloudOf(fx, fx.Play.Online.m_PlayFabID).TryGetValue("PlayerData", out var r) && PlayerDataJson.Read(r.Value, out _)?.Hit == 21);
         Assert.Equal(Stored(fx), CloudOf(fx, fx.Play.Online.m_PlayFabID)["PlayerData"].Value);
     }
 }

@@ -66,6 +66,9 @@ public sealed class PlayFixture : IDisposable
         var resources = new Resources();
         TextAssetLoader.Register(resources);
         if (options.Art) new Dropling.Game.Art.ArtLibrary().RegisterWith(resources);
+        // Every sound exists, silent and short: rendering the real ones would cost seconds a test.
+        resources.Register<Platform.Audio.AudioClip>(path => path.StartsWith("Audio/", StringComparison.Ordinal)
+            ? new Platform.Audio.AudioClip(path[(path.LastIndexOf('/') + 1)..], 22050, 1, new float[64]) : null);
         Engine = new Engine(new EngineServices
         {
             Log = Log, Preferences = Prefs, Seed = options.Seed, Resources = resources, Http = Http, Network = Network,

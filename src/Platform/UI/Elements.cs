@@ -23,6 +23,7 @@ public abstract class UIElement : Component
     public Vector2 size { get; set; } = new(100, 100);
     public Color color { get; set; } = Color.white;
     public bool raycastTarget { get; set; }
+    public bool IsHighlighted { get; internal set; }
     /// Owned by the renderer (laid-out text and the like); the engine layer never reads it.
     public object? RendererCache { get; set; }
 

@@ -202,7 +202,7 @@ internal sealed class Navigation
     // --- geometry -------------------------------------------------------------------------
 
     /// The closest control in a direction: those overlapping the focused one across the
-    /// direction (in its beam) first, then the nearest by the gaps along and across.
+    /// direction (in its beam) first, then the nearest within 45° by the gaps along and across.
     UIElement? Nearest(UIElement from, Vector2 dir, FocusScope scope)
     {
         Collect(scope);
@@ -225,6 +225,9 @@ internal sealed class Navigation
             if (along - cAlong < 0 || along <= 0) continue;
             float alongGap = MathF.Max(0, along - fAlong - cAlong);
             float acrossGap = MathF.Max(0, across - fAcross - cAcross);
+            // Out of the beam, only within 45° of the direction: Right on a bottom button does not
+            // jump to a control far up the page.
+            if (acrossGap > 0 && across > along) continue;
             float score = acrossGap > 0 ? 1e6f + alongGap + acrossGap * 2 : alongGap + across * 0.1f;
             if (score < bestScore)
             {

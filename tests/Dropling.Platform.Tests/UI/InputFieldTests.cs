@@ -228,6 +228,37 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void An_edited_field_allocates_nothing_while_idle_or_while_the_caret_moves()
+    {
+        var fx = new Fixture("a name that is long enough to scroll", width: 200);
+        var input = fx.E.Input;
+        void Tap(Key k)
+        {
+            input.SetKey(k, true);
+            fx.E.Frame();
+            input.SetKey(k, false);
+            fx.E.Frame();
+        }
+        void Walk()
+        {
+            Tap(Key.Home);
+            Tap(Key.Right);
+            Tap(Key.End);
+            input.SetKey(Key.Shift, true);
+            Tap(Key.Left);
+            input.SetKey(Key.Shift, false);
+            Tap(Key.Left);
+            fx.E.Frame(10);
+            // What the renderer reads each frame.
+            _ = fx.F.CaretOffsetX + fx.F.FirstVisibleCodePoint + fx.F.SelectionOffsetX.Start + fx.F.TextArea.Width;
+        }
+        for (int i = 0; i < 200; i++) Walk();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Walk();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_mouse_places_the_caret_selects_by_dragging_and_a_double_click_takes_a_word()
     {
         var fx = new Fixture("hello world", width: 400);

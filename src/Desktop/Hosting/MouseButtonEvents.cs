@@ -21,6 +21,8 @@ internal static unsafe class MouseButtonEvents
     static bool _tried;
 
     public static bool Installed { get; private set; }
+    /// Transitions waiting to be read.
+    internal static int Pending => _count;
 
     /// Call once after the window opened, on the window's thread.
     public static void TryInstall()

@@ -30,32 +30,67 @@ public sealed class ShortPressTests
                 Settle(display);
 
                 var pos = Raylib.GetWindowPosition();
-                int cx = (int)pos.X + Raylib.GetScreenWidth() / 2, cy = (int)pos.Y + Raylib.GetScreenHeight() / 2;
-                try { X.FakeMotion(display, -1, cx, cy, 0); }
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                try { X.FakeMotion(display, -1, (int)pos.X + w / 2, (int)pos.Y + h / 2, 0); }
                 catch (DllNotFoundException) { Assert.Skip("libXtst is not installed"); }
+                Assert.True(WaitFor(display, () => Raylib.GetMousePosition() == new System.Numerics.Vector2(w / 2, h / 2)), "the pointer never reached the window");
+                // A slow click first, to know the window takes clicks: under Xvfb a window just shown
+                // sometimes misses its first press for a while.
+                Assert.True(WaitFor(display, () =>
+                {
+                    X.FakeButton(display, 1, true, 0);
+                    X.Sync(display, false);
+                    Thread.Sleep(30);
+                    Raylib.PollInputEvents();
+                    X.FakeButton(display, 1, false, 0);
+                    return MouseButtonEvents.Pending > 0;
+                }), "the window never saw a slow click");
                 Settle(display);
 
                 var engine = new Engine();
-                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 720, 1280);
-                // Both halves of the click and of the tap arrive before the next poll.
-                X.FakeButton(display, 1, true, 0);
-                X.FakeButton(display, 1, false, 0);
-                uint f11 = X.KeysymToKeycode(display, 0xFFC8);
-                X.FakeKey(display, f11, true, 0);
-                X.FakeKey(display, f11, false, 0);
-                X.Sync(display, false);
-                Thread.Sleep(100);
-                Raylib.PollInputEvents();
-                Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left));
+                var input = engine.Input;
+                var box = Letterbox.Fit(w, h, 720, 1280);
+                // Frames as the host runs them: the window's poll, then the read.
+                bool Frame(Func<bool> seen)
+                {
+                    engine.EndFrame();
+                    X.Sync(display, false);
+                    Thread.Sleep(20);
+                    Raylib.PollInputEvents();
+                    RaylibInput.Read(input, box);
+                    return seen();
+                }
 
-                RaylibInput.Read(engine.Input, box);
-                Assert.True(engine.Input.PointerPressed, "the click's press was lost");
-                Assert.True(engine.Input.GetKeyDown(Key.F11), "the F11 tap was lost");
-                engine.EndFrame();
-                RaylibInput.Read(engine.Input, box);
-                Assert.True(engine.Input.PointerReleased, "the click's release did not follow");
-                Assert.False(engine.Input.PointerHeld);
-                Assert.False(engine.Input.GetKeyDown(Key.F11));
+                // Both halves go out before the next poll. If the server splits them across two
+                // polls the try proves nothing, so it goes again.
+                bool quickClick = false;
+                for (int attempt = 0; attempt < 5 && !quickClick; attempt++)
+                {
+                    X.FakeButton(display, 1, true, 0);
+                    X.FakeButton(display, 1, false, 0);
+                    int frames = 0;
+                    while (!Frame(() => input.PointerPressed) && ++frames < 150) { }
+                    Assert.True(input.PointerPressed, "the click's press was lost");
+                    quickClick = !Raylib.IsMouseButtonDown(MouseButton.Left);
+                    Assert.True(Frame(() => input.PointerReleased), "the click's release did not follow");
+                    Assert.False(input.PointerHeld);
+                }
+                Assert.True(quickClick, "the click's halves never arrived within one poll");
+
+                uint f11 = X.KeysymToKeycode(display, 0xFFC8);
+                bool quickTap = false;
+                for (int attempt = 0; attempt < 5 && !quickTap; attempt++)
+                {
+                    X.FakeKey(display, f11, true, 0);
+                    X.FakeKey(display, f11, false, 0);
+                    int frames = 0;
+                    while (!Frame(() => input.GetKeyDown(Key.F11)) && ++frames < 150) { }
+                    Assert.True(input.GetKeyDown(Key.F11), "the F11 tap was lost");
+                    quickTap = !input.GetKey(Key.F11);
+                    Frame(() => true);
+                    Assert.False(input.GetKeyDown(Key.F11));
+                }
+                Assert.True(quickTap, "the tap's halves never arrived within one poll");
             }
             finally
             {
@@ -65,11 +100,24 @@ public sealed class ShortPressTests
         });
     }
 
+    /// Polls the window until the condition holds, for up to three seconds.
+    static bool WaitFor(nint display, Func<bool> condition)
+    {
+        for (int i = 0; i < 150; i++)
+        {
+            X.Sync(display, false);
+            Thread.Sleep(20);
+            Raylib.PollInputEvents();
+            if (condition()) return true;
+        }
+        return false;
+    }
+
     /// Lets the server deliver what is queued and raylib take it, then drops it.
     static void Settle(nint display)
     {
         X.Sync(display, false);
-        Thread.Sleep(100);
+        Thread.Sleep(50);
         Raylib.PollInputEvents();
         while (MouseButtonEvents.TryDequeue(out _)) { }
         while (Raylib.GetKeyPressed() != 0) { }

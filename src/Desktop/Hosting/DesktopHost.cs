@@ -30,6 +30,7 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Error);
 
         if (!OpenWindow()) return 1;
+        MouseButtonEvents.TryInstall();
         _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
@@ -59,6 +60,8 @@ public sealed class DesktopHost(DesktopOptions options)
             Network = reachability,
             Audio = audio,
             Seed = options.Seed,
+            Clipboard = new DesktopClipboard(),
+            Shell = new DesktopShell(),
         };
         var engine = new Engine(services);
         var settings = GameSettings.LoadFor(options.DataDir);
@@ -79,9 +82,9 @@ public sealed class DesktopHost(DesktopOptions options)
         while (!Raylib.WindowShouldClose() && !_app.QuitRequested)
         {
             if (options.Frames is int limit && frames >= limit) break;
-            HandleWindowKeys(engine);
             _box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasW, CanvasH);
             RaylibInput.Read(engine.Input, _box);
+            HandleWindowKeys(engine);
             bool focused = Raylib.IsWindowFocused();
             if (focused != _focused)
             {
@@ -190,11 +193,14 @@ public sealed class DesktopHost(DesktopOptions options)
         return true;
     }
 
+    // From the engine's input, which holds taps shorter than a frame; taken so the game does not
+    // also act on them (Alt+Enter must not press the focused button).
     void HandleWindowKeys(Engine engine)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveCapture();
+        var input = engine.Input;
+        bool alt = input.GetKey(Dropling.Platform.Input.Key.Alt);
+        if (input.ConsumeKeyDown(Dropling.Platform.Input.Key.F11) || (alt && input.ConsumeKeyDown(Dropling.Platform.Input.Key.Enter))) ToggleFullscreen();
+        if (input.ConsumeKeyDown(Dropling.Platform.Input.Key.F12)) SaveCapture();
     }
 
     void ToggleFullscreen()

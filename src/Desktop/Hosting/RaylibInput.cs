@@ -4,7 +4,9 @@ using Raylib_cs;
 
 namespace Dropling.Desktop.Hosting;
 
-/// Copies the window's mouse, touch, keys and gamepad into the engine's input each frame.
+/// Copies the window's mouse, touch, keys and gamepad into the engine's input each frame. Presses
+/// come from the window's event queues as well as the held state, so a tap shorter than a frame
+/// still counts.
 public static class RaylibInput
 {
     static readonly (Key Key, KeyboardKey Raw)[] Keys =
@@ -14,32 +16,47 @@ public static class RaylibInput
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space), (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D),
         (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S), (Key.P, KeyboardKey.P), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
-        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+        (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift),
+        (Key.Ctrl, KeyboardKey.LeftControl), (Key.Ctrl, KeyboardKey.RightControl),
+        (Key.Alt, KeyboardKey.LeftAlt), (Key.Alt, KeyboardKey.RightAlt),
+        (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.KpEnter, KeyboardKey.KpEnter),
     ];
+
+    static readonly (PadButton Button, GamepadButton Raw)[] PadButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    ];
+
+    // raylib key code → our key, for the queue of presses.
+    static readonly Key[] ByRaw = BuildByRaw();
+    static readonly bool[] Held = new bool[Enum.GetValues<Key>().Length];
+    static bool _pressOutside;
+
+    static Key[] BuildByRaw()
+    {
+        var map = new Key[512];
+        foreach (var (k, raw) in Keys) map[(int)raw] = k;
+        // The command keys stand in for Ctrl on a Mac.
+        if (OperatingSystem.IsMacOS())
+        {
+            map[(int)KeyboardKey.LeftSuper] = Key.Ctrl;
+            map[(int)KeyboardKey.RightSuper] = Key.Ctrl;
+        }
+        return map;
+    }
 
     public static void Read(InputState input, Letterbox box)
     {
-        bool touch = Raylib.GetTouchPointCount() > 0;
-        var window = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var canvas = box.WindowToCanvas(window);
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || touch;
-        // A press that starts in the bars is not a press on the game.
-        if (held && !input.PointerHeld && !box.IsInside(canvas)) held = false;
-        input.SetPointer(Vector2.Clamp(canvas, Vector2.Zero, new Vector2(box.CanvasWidth, box.CanvasHeight)), held);
-        foreach (var (k, raw) in Keys) input.SetKey(k, Raylib.IsKeyDown(raw));
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
-        float pad = 0;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            pad = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) pad = -1;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) pad = 1;
-        }
-        input.GamepadHorizontal = pad;
+        ReadPointer(input, box);
+        ReadKeys(input);
+        ReadPad(input);
         input.WheelDelta = Raylib.GetMouseWheelMove();
-        // The shoulder buttons page a list as Page Up / Page Down do.
-        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1)) input.SetKey(Key.PageUp, true);
-        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1)) input.SetKey(Key.PageDown, true);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) input.Type((char)c);
@@ -50,5 +67,66 @@ public static class RaylibInput
                 input.Type(s[1]);
             }
         }
+    }
+
+    static void ReadPointer(InputState input, Letterbox box)
+    {
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        var window = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var canvas = box.WindowToCanvas(window);
+        bool inside = box.IsInside(canvas);
+        var at = Vector2.Clamp(canvas, Vector2.Zero, new Vector2(box.CanvasWidth, box.CanvasHeight));
+        input.PointerPosition = at;
+        if (MouseButtonEvents.Installed)
+        {
+            while (MouseButtonEvents.TryDequeue(out bool pressed))
+            {
+                // A press that starts in the bars is not a press on the game, nor is its release.
+                if (pressed && !inside) { _pressOutside = true; continue; }
+                if (!pressed && _pressOutside) { _pressOutside = false; continue; }
+                input.SetPointer(pressed);
+            }
+            return;
+        }
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || touch;
+        if (held && !input.PointerHeld && !inside) held = false;
+        input.SetPointer(held);
+    }
+
+    static void ReadKeys(InputState input)
+    {
+        // Presses first, from the queue: it holds keys that went down and up within the frame.
+        for (int raw = Raylib.GetKeyPressed(); raw != 0; raw = Raylib.GetKeyPressed())
+            if (raw > 0 && raw < ByRaw.Length && ByRaw[raw] != Key.None) input.PressKey(ByRaw[raw]);
+        Array.Clear(Held);
+        foreach (var (k, raw) in Keys) Held[(int)k] |= Raylib.IsKeyDown(raw);
+        if (OperatingSystem.IsMacOS()) Held[(int)Key.Ctrl] |= Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        for (int i = 1; i < Held.Length; i++) input.SetKey((Key)i, Held[i]);
+        // The keypad's Enter also counts as Enter for code that knows only the one.
+        if (input.GetKeyDown(Key.KpEnter)) input.PressKey(Key.Enter);
+    }
+
+    static void ReadPad(InputState input)
+    {
+        float x = 0, y = 0;
+        bool pad = Raylib.IsGamepadAvailable(0);
+        if (pad)
+        {
+            x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            // raylib's stick reads + downwards; ours + upwards.
+            y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) x = -1;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) x = 1;
+        }
+        foreach (var (b, raw) in PadButtons)
+        {
+            if (pad && Raylib.IsGamepadButtonPressed(0, raw)) input.PressPadButton(b);
+            input.SetPadButton(b, pad && Raylib.IsGamepadButtonDown(0, raw));
+        }
+        input.GamepadHorizontal = x;
+        input.GamepadVertical = y;
+        // The shoulder buttons page a list as Page Up / Page Down do.
+        if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1)) input.PressKey(Key.PageUp);
+        if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightTrigger1)) input.PressKey(Key.PageDown);
     }
 }

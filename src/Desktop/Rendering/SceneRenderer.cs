@@ -80,7 +80,11 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         var canvases = engine.UI.Canvases;
         BeginOpaqueBlend();
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].gameObject.ActiveInHierarchy) DrawCanvas(canvases[i], engine);
+            if (canvases[i].gameObject.ActiveInHierarchy)
+            {
+                DrawCanvas(canvases[i], engine);
+                DrawFocusRing(engine, canvases[i]);
+            }
         Raylib.EndBlendMode();
     }
 
@@ -258,7 +262,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         for (int i = 0; i < children.Count; i++) DrawUI(children[i], engine, inner, true);
         DrawScrollEdges(view, inner);
         if (clipped) SetScissor(clip);
-        else Raylib.EndScissorMode();
+        else EndClip();
     }
 
     static Rectangle RectOf(UIElement e)
@@ -276,9 +280,8 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
 
     static void SetScissor(Rectangle r)
     {
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        float x0 = MathF.Floor(r.X), y0 = MathF.Floor(r.Y);
+        BeginClip(x0, y0, MathF.Ceiling(r.X + r.Width) - x0, MathF.Ceiling(r.Y + r.Height) - y0);
     }
 
     void DrawScrollEdges(ScrollView v, Rectangle area)
@@ -533,18 +536,57 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
     void DrawField(InputField f, Rectangle rect, Engine engine)
     {
         var lang = engine.TextLanguage;
-        float px = f.fontSize;
+        float px = f.TextPixelSize;
         bool empty = f.text.Length == 0;
         var shown = empty ? f.placeholder : f.text;
         var tint = empty ? ToRaylib(PColor.Lerp(f.color, new PColor(0.5f, 0.5f, 0.5f, 1), 0.6f)) : ToRaylib(f.color);
-        float w = Text.Measure(shown, px, lang);
-        float x = rect.X + (rect.Width - w) / 2, y = rect.Y + (rect.Height - px) / 2;
-        if (shown.Length > 0) Text.Draw(shown, new Vector2(x, y), px, tint, lang);
-        if (f.isFocused && ((long)(engine.Time * 2) & 1) == 0)
+        var area = f.TextArea;
+        float y = rect.Y + (rect.Height - px) / 2;
+        // The field lays out and scrolls its own text; long text is clipped to its inner area.
+        float x = empty ? area.X + (area.Width - Text.Measure(shown, px, lang)) / 2 : area.X + f.TextOffsetX;
+        BeginClip(area.X, area.Y, area.Width, area.Height);
+        if (f.isFocused && f.HasSelection)
         {
-            float caretX = empty ? rect.X + rect.Width / 2 : x + w + 2;
-            Raylib.DrawRectangleRec(new Rectangle(caretX, y, 3, px), ToRaylib(f.color));
+            var (s0, s1) = f.SelectionOffsetX;
+            Raylib.DrawRectangleRec(new Rectangle(area.X + s0, y, s1 - s0, px), ToRaylib(new PColor(0.35f, 0.55f, 1f, 0.45f)));
         }
+        if (shown.Length > 0) Text.Draw(shown, new Vector2(MathF.Round(x), MathF.Round(y)), px, tint, lang);
+        if (f.isFocused && ((long)(engine.Time * 2) & 1) == 0)
+            Raylib.DrawRectangleRec(new Rectangle(area.X + MathF.Min(f.CaretOffsetX, area.Width - 3), y, 3, px), ToRaylib(f.color));
+        EndClip();
+    }
+
+    // Scissor in canvas pixels. raylib's own scissor call reads the window's height when the
+    // window is high-DPI, which is wrong inside the canvas's render texture; the render texture's
+    // own height is what counts.
+    static void BeginClip(float x, float y, float w, float h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)MathF.Floor(x), (int)(Canvas.Height - MathF.Ceiling(y + h)), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+    }
+
+    static void EndClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    // The focus ring: drawn while the keys or the pad are in use, over the canvas that holds the
+    // focused control, so a page's ring never shows through a dialog above it.
+    void DrawFocusRing(Engine engine, Canvas canvas)
+    {
+        var ui = engine.UI;
+        var e = ui.Selected;
+        if (!ui.FocusVisible || e is null || !e.gameObject.ActiveInHierarchy) return;
+        var o = e.gameObject;
+        while (o is not null && !ReferenceEquals(o, canvas.gameObject)) o = o.Parent;
+        if (o is null) return;
+        var (c, size) = e.CanvasRect;
+        const float Gap = 6, Width = 5;
+        var ring = new Rectangle(c.X - size.X / 2 - Gap, c.Y - size.Y / 2 - Gap, size.X + 2 * Gap, size.Y + 2 * Gap);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, Width + 3, new RColor(20, 24, 40, 200));
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 6, Width, new RColor(255, 214, 64, 255));
     }
 
     public void Dispose()

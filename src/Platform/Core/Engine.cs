@@ -23,6 +23,8 @@ public sealed class EngineServices
     public int? Seed { get; init; }
     /// Outside services (backend client, ads, share sheet, audio device) by their interface.
     public Dictionary<Type, object> Extra { get; init; } = [];
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+    public IShell Shell { get; init; } = new RecordingShell();
 }
 
 /// The frame loop. Each frame: queued answers from other threads, the pointer to the UI, as many
@@ -86,6 +88,8 @@ public sealed class Engine
     public IApplication Application => _services.Application;
     public ILogSink LogSink => _services.Log;
     public MainThreadQueue Queue { get; } = new();
+    public IClipboard Clipboard => _services.Clipboard;
+    public IShell Shell => _services.Shell;
 
     public T? Service<T>() where T : class => _services.Extra.TryGetValue(typeof(T), out var o) ? (T)o : null;
     public void SetService<T>(T service) where T : class => _services.Extra[typeof(T)] = service;

@@ -6,28 +6,43 @@ public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space,
     A, D, W, S, P, F11, F12,
-    PageUp, PageDown,
+    Shift, Ctrl, Alt, C, V, X, PageUp, PageDown, KpEnter,
 }
+
+/// Gamepad buttons by position (A is the bottom face button, B the right one).
+public enum PadButton { A, B, X, Y, Up, Down, Left, Right, Start, Back, LeftShoulder, RightShoulder }
 
 /// What the player does, as the game reads it. The desktop writes a fresh state each frame;
 /// tests script it. Positions are screen pixels (origin top-left, y down).
 public sealed class InputState
 {
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    static readonly int PadCount = Enum.GetValues<PadButton>().Length;
+    const int MaxQueuedPointer = 16;
+
     readonly bool[] _held = new bool[KeyCount];
     readonly bool[] _down = new bool[KeyCount];
+    readonly bool[] _padHeld = new bool[PadCount];
+    readonly bool[] _padDown = new bool[PadCount];
     readonly Queue<char> _typed = new();
-    bool _pointerHeld, _pointerWasHeld;
+    // Pointer transitions that could not show this frame (a press and its release arrived between
+    // two frames): each frame shows at most one release, then one press, so a quick click is seen
+    // as a press this frame and a release the next.
+    readonly bool[] _pointerQueue = new bool[MaxQueuedPointer];
+    int _queueStart, _queueCount;
+    bool _pointerHeld, _pointerPressed, _pointerReleased;
     float _axisOverride = float.NaN;
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld => _pointerHeld;
     /// Went down this frame.
-    public bool PointerPressed => _pointerHeld && !_pointerWasHeld;
-    /// Went up this frame.
-    public bool PointerReleased => !_pointerHeld && _pointerWasHeld;
+    public bool PointerPressed => _pointerPressed;
+    /// Went up this frame. When both are true the release belongs to the earlier press and comes first.
+    public bool PointerReleased => _pointerReleased;
     /// Gamepad stick or d-pad, −1..1; the desktop sets it each frame.
     public float GamepadHorizontal { get; set; }
+    /// Gamepad left stick's vertical, −1..1, + = up; the desktop sets it each frame.
+    public float GamepadVertical { get; set; }
     /// The "Horizontal" axis of an autopilot or script, taking the place of the keys and pad while set.
     public float? AxisOverride
     {
@@ -37,6 +52,17 @@ public sealed class InputState
 
     public bool GetKey(Key k) => _held[(int)k];
     public bool GetKeyDown(Key k) => _down[(int)k];
+    public bool GetPadButton(PadButton b) => _padHeld[(int)b];
+    public bool GetPadButtonDown(PadButton b) => _padDown[(int)b];
+
+    /// Went down this frame, and takes the press so that no one else reads it (a window shortcut
+    /// such as Alt+Enter must not also press the focused button).
+    public bool ConsumeKeyDown(Key k)
+    {
+        bool d = _down[(int)k];
+        _down[(int)k] = false;
+        return d;
+    }
 
     /// The raw axis: −1, 0 or 1 from the arrow keys and A/D, or the gamepad's value.
     public float GetAxisRaw(string axis)
@@ -55,11 +81,37 @@ public sealed class InputState
 
     // --- writers: the desktop and tests ---
 
-    public void SetPointer(bool held) => _pointerHeld = held;
+    /// The button's state or a transition from the window's events; a press and release within one
+    /// frame reach the game as a press this frame and the release the next.
+    public void SetPointer(bool held)
+    {
+        bool last = _queueCount > 0 ? _pointerQueue[(_queueStart + _queueCount - 1) % MaxQueuedPointer] : _pointerHeld;
+        if (held == last) return;
+        if (_queueCount == 0 && TryApplyPointer(held)) return;
+        // A flood of clicks within one frame: keep the pairs that fit, in order.
+        if (_queueCount < MaxQueuedPointer) _pointerQueue[(_queueStart + _queueCount++) % MaxQueuedPointer] = held;
+    }
+
     public void SetPointer(Vector2 position, bool held)
     {
         PointerPosition = position;
-        _pointerHeld = held;
+        SetPointer(held);
+    }
+
+    bool TryApplyPointer(bool held)
+    {
+        if (held)
+        {
+            if (_pointerPressed) return false;
+            _pointerPressed = true;
+            _pointerHeld = true;
+            return true;
+        }
+        // The UI must see the press before its release.
+        if (_pointerPressed || _pointerReleased) return false;
+        _pointerReleased = true;
+        _pointerHeld = false;
+        return true;
     }
 
     public void SetKey(Key k, bool held)
@@ -68,14 +120,34 @@ public sealed class InputState
         _held[(int)k] = held;
     }
 
+    /// A press the window's event queue reported: counts as gone down this frame even when the key
+    /// is already up again (a tap shorter than a frame).
+    public void PressKey(Key k) => _down[(int)k] = true;
+
+    public void SetPadButton(PadButton b, bool held)
+    {
+        if (held && !_padHeld[(int)b]) _padDown[(int)b] = true;
+        _padHeld[(int)b] = held;
+    }
+
+    public void PressPadButton(PadButton b) => _padDown[(int)b] = true;
+
     public void Type(string text) { foreach (var c in text) _typed.Enqueue(c); }
     public void Type(char c) => _typed.Enqueue(c);
 
     /// Called by the loop after a frame: presses become holds.
     internal void EndFrame()
     {
-        _pointerWasHeld = _pointerHeld;
         Array.Clear(_down);
+        Array.Clear(_padDown);
+        // Text nobody read this frame (no field was being edited) is not kept for a later one.
+        _typed.Clear();
+        _pointerPressed = _pointerReleased = false;
+        while (_queueCount > 0 && TryApplyPointer(_pointerQueue[_queueStart]))
+        {
+            _queueStart = (_queueStart + 1) % MaxQueuedPointer;
+            _queueCount--;
+        }
     }
 
     /// Mouse wheel notches this frame, + = up (away from the player); the desktop writes it each frame.

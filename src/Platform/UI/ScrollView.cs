@@ -9,7 +9,7 @@ namespace Dropling.Platform.UI;
 /// object's units); the view moves that child as it scrolls. The wheel over the list, a drag longer
 /// than `dragThreshold` (shorter ones stay taps on the row), Page Up / Page Down and ScrollIntoView
 /// move it, always within the content. Parts of rows outside the rectangle are neither drawn nor hit.
-public sealed class ScrollView : UIElement
+public sealed class ScrollView : UIElement, IScrollIntoView
 {
     SceneObject? _content;
     float _contentHeight, _position;

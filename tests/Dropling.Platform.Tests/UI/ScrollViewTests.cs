@@ -250,4 +250,24 @@ public sealed class ScrollViewTests
         Assert.True(l.View.MoreAbove);
         Assert.False(l.View.MoreBelow);
     }
+
+    [Fact]
+    public void Walking_the_list_with_the_keys_keeps_the_focused_row_in_view()
+    {
+        var l = Build();
+        l.View.gameObject.Parent!.Add(new FocusScope());
+        l.E.Frame();
+        for (int i = 0; i < 12; i++)
+        {
+            l.E.Input.SetKey(Key.Down, true);
+            l.E.Frame();
+            l.E.Input.SetKey(Key.Down, false);
+            l.E.Frame();
+        }
+        var row = Assert.IsType<Button>(l.E.UI.Selected);
+        int n = Array.IndexOf(l.Rows, row);
+        Assert.True(n >= 10, "focus stayed at row " + n);
+        Assert.True(RowTop(l, n) >= ViewTop - 0.5f && RowBottom(l, n) <= ViewTop + ViewH + 0.5f, "row " + n + " is out of view");
+        Assert.True(l.View.scrollPosition > 0);
+    }
 }

@@ -78,7 +78,8 @@ public static class FrameworkScene
     {
         var canvas = scene.Add(LoadingCanvasName).At(Canvas.Width / 2, Canvas.Height / 2).With(new Canvas { sortingOrder = Layers.Loading });
         var page = new LoadingPage { Title = "Loading" };
-        var o = scene.Add(PageManager.Marker + "Loading", canvas).Hidden().With(page);
+        // A scope with nothing to focus: while it is up, the keys reach no page below it.
+        var o = scene.Add(PageManager.Marker + "Loading", canvas).Hidden().With(page).With(new FocusScope());
         scene.Add("Dim", o).With(new Panel { size = new Vector2(Canvas.Width, Canvas.Height), color = new Color(0, 0, 0, 0.45f) });
         var ring = scene.Add("Spinner", o).With(new Spinner());
         const int dots = 8;

@@ -6,7 +6,8 @@ using Dropling.Platform.UI;
 namespace Dropling.Game.Scenes;
 
 /// Helpers for the page builders of the screens: each page is a hidden panel on the pages canvas,
-/// named with the "[Page]" marker, listed with the page manager in build order.
+/// named with the "[Page]" marker, listed with the page manager in build order. Every page is a
+/// focus scope: the keys and a gamepad walk its controls, and Esc / B runs its back action.
 public static class PagesScene
 {
     /// A page panel named "[Page]<shortName>", hidden, registered with the manager. current:
@@ -19,8 +20,18 @@ public static class PagesScene
         page.Title = title;
         o.SetActive(false);
         o.Add(page);
+        o.Add(new FocusScope());
         manager.Register(page);
         return o;
+    }
+
+    /// What a page's keys do: the control the focus starts on when it opens (its most likely
+    /// action) and the back action, the same handler its back button runs.
+    public static void SetFocus(SceneObject page, UIElement? first, Action? back)
+    {
+        var scope = page.Get<FocusScope>() ?? page.Add(new FocusScope());
+        scope.firstSelected = first;
+        scope.back = back;
     }
 
     /// A full-canvas backdrop for a page; it catches input so nothing below reacts.

@@ -11,6 +11,7 @@ using Dropling.Game.Screens.Framework;
 using Dropling.Game.Tests.Support;
 using Dropling.Platform;
 using Dropling.Platform.Graphics;
+using Dropling.Platform.Input;
 using Dropling.Platform.UI;
 
 namespace Dropling.Game.Tests.Screens;
@@ -97,6 +98,56 @@ public sealed partial class PlaySceneTests
                 if ((typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(SceneObject)) && f.GetCustomAttribute<RunTimeAttribute>() is null && f.GetValue(b) is null)
                     unset.Add(b.GetType().Name + "." + f.Name);
         Assert.Empty(unset);
+    }
+
+    [Fact]
+    public void Every_page_is_a_focus_scope_so_the_keys_reach_it()
+    {
+        using var fx = new PlayFixture();
+        var pages = fx.Engine.Scene.FindComponents<PageClass>();
+        Assert.NotEmpty(pages);
+        Assert.All(pages, p => Assert.True(p.gameObject.Get<FocusScope>() is not null, p.gameObject.Name + " has no focus scope"));
+    }
+
+    [Fact]
+    public void A_page_walked_with_the_keys_alone_clicks_and_goes_back()
+    {
+        using var fx = new PlayFixture();
+        var scene = fx.Engine.Scene;
+        var page = new PageClass { PageName = "Probe" };
+        var o = PagesScene.AddPage(scene, fx.Framework.PagesCanvas, fx.Framework.PageManager, "Probe", page);
+        PagesScene.AddBackdrop(scene, o, Color.black);
+        var clicks = new List<string>();
+        Button Add(string name, float y)
+        {
+            var b = new Button { size = new Vector2(300, 100) };
+            b.AddListener(() => clicks.Add(name));
+            scene.Add(name, o).At(0, y).With(b);
+            return b;
+        }
+        var ok = Add("OK", 300);
+        Add("Other", 100);
+        PagesScene.SetFocus(o, ok, () => fx.Framework.PageManager.Close("Probe"));
+        fx.Framework.PageManager.Open("Probe");
+        fx.Frames(1);
+        Assert.Same(ok, fx.Engine.UI.Selected);
+        Press(fx, Key.Up);
+        Press(fx, Key.Up);
+        Press(fx, Key.Enter);
+        Assert.Equal(["Other"], clicks);
+        Press(fx, Key.Escape);
+        Assert.False(page.IsOpen);
+        // With the page gone the same keys press nothing on the HUD.
+        Press(fx, Key.Enter);
+        Assert.Equal(["Other"], clicks);
+    }
+
+    static void Press(PlayFixture fx, Key key)
+    {
+        fx.Engine.Input.SetKey(key, true);
+        fx.Frames(1);
+        fx.Engine.Input.SetKey(key, false);
+        fx.Frames(1);
     }
 
     /// Pages the code already opens whose screens are still to be built. Each leaves this list

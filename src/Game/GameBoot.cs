@@ -7,7 +7,7 @@ namespace Dropling.Game;
 public sealed class BootOptions
 {
     public string DataDir { get; init; } = "";
-    /// Lay out the shaft and start a run at once.
+    /// Start a run through the menu's start button as soon as the menu is ready.
     public bool Play { get; init; }
     /// Hand the controls to the autopilot.
     public bool Autoplay { get; init; }
@@ -26,8 +26,7 @@ public sealed class BootOptions
         Page.Length > 0 ? DeveloperMode.PagePreview
         : Autoplay ? DeveloperMode.Autoplay
         : Play ? DeveloperMode.Play
-        // Until the menus exist, the plain start shows the attract screen over the play scene.
-        : DeveloperMode.Attract;
+        : DeveloperMode.None;
 }
 
 /// Registers the game's resources and scenes with an engine and loads the first scene.

@@ -64,6 +64,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Shell = new DesktopShell(),
         };
         var engine = new Engine(services);
+        engine.SetService<IWindowControl>(new DesktopWindowControl(ToggleFullscreen));
         var settings = GameSettings.LoadFor(options.DataDir);
         using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Begin(options, settings, engine, reachability);
         var boot = new BootOptions

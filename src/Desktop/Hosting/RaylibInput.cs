@@ -21,6 +21,7 @@ public static class RaylibInput
         (Key.Alt, KeyboardKey.LeftAlt), (Key.Alt, KeyboardKey.RightAlt),
         (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X),
         (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.KpEnter, KeyboardKey.KpEnter),
+        (Key.RightShift, KeyboardKey.RightShift),
     ];
 
     static readonly (PadButton Button, GamepadButton Raw)[] PadButtons =

@@ -10,6 +10,9 @@ public static class TextKeys
     public const string Get = "Get";
     public const string Undone = "Undone";
     public const string Got = "Got";
+    /// The share sheet's subject and its line inviting others to the game.
+    public const string ShareSubject = "Share_Subject";
+    public const string ShareText = "Share_Text";
 
     /// "Achievement_" + type + "_" + target is a title; "Achievement_" + type + "_INFO" the
     /// description, with "@" standing for the target.
@@ -129,4 +132,29 @@ public static class TextRows
     public const int Dialog_NameKept = 99;
     public const int Dialog_NameEmpty = 100;
     public const int Dialog_Quit = 101;
+
+    // The hub's rows after the achievement texts: options beyond the two languages, the window,
+    // the keys, the credits' lists and the share panel.
+    public const int Option_Volume = 146;
+    public const int Option_TraditionalChinese = 147;
+    public const int Option_Japanese = 148;
+    public const int Option_ScreenShake = 149;
+    public const int Option_Fullscreen = 150;
+    public const int Option_WindowSize = 151;
+    public const int Option_Scale = 152;
+    public const int Option_ScaleSharp = 153;
+    public const int Option_ScaleInteger = 154;
+    public const int Option_ScaleSmooth = 155;
+    public const int Option_On = 156;
+    public const int Option_Off = 157;
+    public const int Option_Keys = 158;
+    public const int Option_KeyList = 159;
+    public const int Thanks_Team = 160;
+    public const int Thanks_Libraries = 161;
+    public const int Thanks_LibraryList = 162;
+    public const int Thanks_Fonts = 163;
+    public const int Thanks_FontList = 164;
+    public const int Share_Subject = 165;
+    public const int Share_Done = 166;
+    public const int Share_NotSaved = 167;
 }

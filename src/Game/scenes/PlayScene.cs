@@ -39,7 +39,13 @@ public static class PlayScene
         var pools = PoolsScene.Build(scene);
         // The in-run display.
         var hud = HudScene.Build(scene, shaft.Player.gameObject);
+        var play = new PlayObjects { Shaft = shaft, Managers = managers, Framework = framework, Online = online, Pools = pools, Hud = hud };
         // The screens go here, each with its layout builder beside its page behaviour.
-        return new PlayObjects { Shaft = shaft, Managers = managers, Framework = framework, Online = online, Pools = pools, Hud = hud };
+        FirstLayout.Build(scene, framework);
+        MeunLayout.Build(scene, play);
+        OptionLayout.Build(scene, framework);
+        ThanksLayout.Build(scene, framework);
+        ShareLayout.Build(scene, play);
+        return play;
     }
 }

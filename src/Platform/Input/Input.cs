@@ -7,6 +7,8 @@ public enum Key
     None, Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space,
     A, D, W, S, P, F11, F12,
     Shift, Ctrl, Alt, C, V, X, PageUp, PageDown, KpEnter,
+    /// The right Shift alone (Shift is either); the capture shortcut asks for this one.
+    RightShift,
 }
 
 /// Gamepad buttons by position (A is the bottom face button, B the right one).

@@ -90,7 +90,7 @@ public static class MeunLayout
         var mask = new Image { sprite = white, size = new Vector2(Canvas.Width, Canvas.Height), color = Color.clear, raycastTarget = false, fillMethod = FillMethod.Vertical };
         scene.Add("Mask", o).With(mask);
 
-        page.Control = play.Hud.Canvas;
+        page.Control = scene.Add("RunControls").With(new RunControls { Hud = play.Hud.Canvas, Game = play.Shaft.Game });
         page.UI_Arr = [.. groups];
         page.Pos_Arr = [.. inPlaces];
         page.OutPos_Arr = [.. outPlaces];

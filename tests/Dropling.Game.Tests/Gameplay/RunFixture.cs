@@ -46,6 +46,10 @@ sealed class RunFixture
     public RunFixture Play(int settleFrames = 60)
     {
         Engine.Frame(settleFrames);
+        // As the menu's start leaves it: no page over the run (the empty profile opened the
+        // first-run page, whose backdrop would take the touches) and the controls shown.
+        Engine.Scene.FindComponent<Dropling.Game.Screens.Framework.PageManager>()?.CloseAll();
+        Engine.Scene.FindObject("RunControls")?.SetActive(true);
         Game.Play();
         _contactsAtPlay = Engine.Scene.FindComponent<Dropling.Game.Progression.PlayerManager>()!.m_Data.Hit;
         return this;

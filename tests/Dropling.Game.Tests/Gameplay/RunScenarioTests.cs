@@ -89,28 +89,38 @@ public sealed class RunScenarioTests
     }
 
     [Fact]
-    public void The_quick_run_starts_at_once_and_starts_over_two_seconds_after_a_death()
+    public void Play_names_a_fresh_player_and_starts_through_the_menu_and_autoplay_comes_back_for_the_next_run()
     {
-        var engine = new Engine(new EngineServices { Log = new MemoryLogSink(), Seed = 5 });
-        GameBoot.RegisterScenes(engine, new BootOptions { Play = true });
+        var engine = new Engine(new EngineServices { Log = new MemoryLogSink(), Seed = 5, Device = new DeviceInfo { DeviceId = "abcd1234" } });
+        GameBoot.RegisterScenes(engine, new BootOptions { Autoplay = true });
         engine.LoadScene(PlayScene.Name);
         var game = engine.Scene.FindComponent<GameManager>()!;
+        var menu = engine.Scene.FindComponent<Dropling.Game.Screens.MeunPage>()!;
         var player = engine.Scene.FindComponent<PlayerControl>()!;
-        engine.Frame(2);
+        // The first-run page takes its proposed name, the menu opens and its start is pressed:
+        // the run starts 2.6 s later, not at once.
+        int frames = 0;
+        while (game.GameStatus != GameManager.StateRunning && frames < 600) { engine.Frame(); frames++; }
         Assert.Equal(GameManager.StateRunning, game.GameStatus);
+        Assert.InRange(frames, 60 * 2.6 - 2, 60 * 2.6 + 12);
+        Assert.Equal("Playerabcd", engine.Scene.FindComponent<Dropling.Game.Progression.PlayerManager>()!.m_Data.Name);
+        Assert.False(menu.IsOpen);
         engine.Frame(300);
         player.Die();
-        engine.Frame(115);
+        engine.Frame(60);
         Assert.Equal(GameManager.StateOver, game.GameStatus);
-        engine.Frame(10);
+        Assert.False(menu.IsOpen);
+        // No result screen yet: 2 s after the death the menu comes back and starts the next run.
+        engine.Frame(70);
+        Assert.True(menu.IsOpen);
+        engine.Frame(200);
         Assert.Equal(GameManager.StateRunning, game.GameStatus);
-        Assert.True(game.Timer < 0.2f);
+        Assert.True(game.Timer < 1f);
         Assert.True(player.gameObject.ActiveSelf);
-        Assert.Equal(12, player.HP);
     }
 
     [Fact]
-    public void With_autoplay_the_quick_run_is_steered_by_the_autopilot()
+    public void With_autoplay_the_run_is_steered_by_the_autopilot()
     {
         var engine = new Engine(new EngineServices { Log = new MemoryLogSink(), Seed = 7 });
         GameBoot.RegisterScenes(engine, new BootOptions { Autoplay = true });

@@ -41,6 +41,8 @@ public sealed partial class PlaySceneTests
     public void A_full_screen_page_catches_the_pointer_before_the_hud()
     {
         using var fx = new PlayFixture();
+        // Nothing but the probe: the empty profile opened the first-run page.
+        fx.Framework.PageManager.CloseAll();
         var scene = fx.Engine.Scene;
         var page = new PageClass { PageName = "Probe" };
         var o = PagesScene.AddPage(scene, fx.Framework.PagesCanvas, fx.Framework.PageManager, "Probe", page);
@@ -76,7 +78,7 @@ public sealed partial class PlaySceneTests
         typeof(GameManager), typeof(FloorManager), typeof(PlayerControl), typeof(PageManager), typeof(PlayerManager),
         typeof(SkinManager), typeof(StoreManager), typeof(AchievementManager), typeof(BGMManager), typeof(SEManager),
         typeof(PoolManager), typeof(GameUI), typeof(EffectManager), typeof(SystemDialog), typeof(LoadingPage),
-        typeof(PlayFabManager), typeof(OpenmediationManager),
+        typeof(PlayFabManager), typeof(OpenmediationManager), typeof(RedPointManager), typeof(ShareManager),
     };
 
     [Theory, MemberData(nameof(Managers))]
@@ -153,7 +155,7 @@ public sealed partial class PlaySceneTests
     /// Pages the code already opens whose screens are still to be built. Each leaves this list
     /// as its page lands; the test below fails if a listed page exists, so the list cannot go stale.
     static readonly string[] NotBuiltYet =
-        [PageNames.First, PageNames.Meun, PageNames.Pause, PageNames.Reciprocal, PageNames.Revival, PageNames.Result];
+        [PageNames.Rank, PageNames.Skin, PageNames.Store, PageNames.Achievement, PageNames.Pause, PageNames.Reciprocal, PageNames.Revival, PageNames.Result];
 
     [Fact]
     public void Every_page_name_the_code_opens_is_a_page_of_the_built_scene()

@@ -141,6 +141,12 @@ public sealed class OptionPage : PageClass
         if (OneHand_Toggle?.isOn == true) game.SetControlMode(1);
         else if (TwoHand_Toggle?.isOn == true) game.SetControlMode(0);
         else return;
+        // The mode's objects belong to the run; over the menu they stay hidden until it starts.
+        if (PageManager.instance?.IsOpen(PageNames.Meun) == true)
+        {
+            game.OneHandObj?.SetActive(false);
+            game.TwoHandObj?.SetActive(false);
+        }
         Engine.Preferences.Save();
     }
 

@@ -41,6 +41,13 @@ public sealed class PlayFixtureOptions
     public Func<IMainThreadQueue, IBackendClient>? BackendFor { get; init; }
     public string DeviceId { get; init; } = "device-1";
     public string CultureName { get; init; } = "zh-TW";
+    /// In place of the canned replies (a client that never answers, say).
+    public IHttpGet? Http { get; init; }
+    public IScreen? Screen { get; init; }
+    /// The data and temporary cache folders the device reports (captures, shares).
+    public string? DataPath { get; init; }
+    public string? TemporaryCachePath { get; init; }
+    public IWindowControl? Window { get; init; }
 }
 
 /// The play scene exactly as the game builds it, headless on a manual clock (60 frames, 50
@@ -71,9 +78,15 @@ public sealed class PlayFixture : IDisposable
             ? new Platform.Audio.AudioClip(path[(path.LastIndexOf('/') + 1)..], 22050, 1, new float[64]) : null);
         Engine = new Engine(new EngineServices
         {
-            Log = Log, Preferences = Prefs, Seed = options.Seed, Resources = resources, Http = Http, Network = Network,
-            Device = new DeviceInfo { DeviceId = options.DeviceId, CultureName = options.CultureName },
+            Log = Log, Preferences = Prefs, Seed = options.Seed, Resources = resources, Http = options.Http ?? Http, Network = Network,
+            Screen = options.Screen ?? new FixedScreen(720, 1280),
+            Device = new DeviceInfo
+            {
+                DeviceId = options.DeviceId, CultureName = options.CultureName,
+                DataPath = options.DataPath ?? Path.GetTempPath(), TemporaryCachePath = options.TemporaryCachePath ?? Path.GetTempPath(),
+            },
         });
+        if (options.Window is not null) Engine.SetService(options.Window);
         if ((options.Backend ?? options.BackendFor?.Invoke(Engine.Queue)) is { } client) Engine.SetService(client);
         Engine.SetService<IAdService>(Ads);
         Engine.SetService(new GameSettings());

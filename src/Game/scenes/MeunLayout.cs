@@ -36,7 +36,7 @@ public static class MeunLayout
         var figure = new Image { size = new Vector2(24 * 8, 24 * 8), raycastTarget = false };
         var tap = new Button { size = new Vector2(24 * 6, 24 * 7), color = Color.clear, targetGraphic = figure };
         var player = new Platform.Graphics.Animator();
-        scene.Add("Player", o).At(0, StageY - 42 - 72).With(figure).With(tap).With(player);
+        scene.Add("MenuPlayer", o).At(0, StageY - 42 - 72).With(figure).With(tap).With(player);
 
         var groups = new List<SceneObject>();
         var inPlaces = new List<SceneObject>();

@@ -19,9 +19,11 @@ static class Hub
         return prefs;
     }
 
-    /// A press and a release on the element's centre (the fixture's screen is the canvas).
+    /// A press and a release on the element's centre (the fixture's screen is the canvas), after
+    /// scrolling it into view as a player would.
     public static void Click(PlayFixture fx, UIElement e)
     {
+        if (ScrollView.Around(e) is { } view && view != e) view.ScrollIntoView(e);
         var at = e.gameObject.Position2;
         fx.Engine.Input.SetPointer(at, true);
         fx.Frames(1);

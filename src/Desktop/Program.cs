@@ -38,8 +38,8 @@ public static class CommandLine
         var noAudio = new Option<bool>("--no-audio") { Description = "Run silent" };
         var logLevel = new Option<string>("--log-level") { Description = "info, warning or error" };
         var stats = new Option<bool>("--stats") { Description = "Print start-ms, frame-ms and frame-alloc on quitting" };
-        var play = new Option<bool>("--play") { Description = "Lay out the shaft and start a run at once" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (attract mode)" };
+        var play = new Option<bool>("--play") { Description = "Start a run through the menu at once" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play run after run" };
         var bare = new Option<bool>("--bare") { Description = "Draw a bare raylib frame instead of the game (for measuring)" };
         var offline = new Option<bool>("--offline") { Description = "No network: no local service, no requests" };
         var backend = new Option<string>("--backend") { Description = "Use the online service at URL instead of hosting one" };

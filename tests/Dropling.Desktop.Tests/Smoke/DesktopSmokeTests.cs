@@ -24,7 +24,8 @@ public sealed class DesktopSmokeTests
     [Theory]
     // A plain start runs past the 4.25 s logo into the play scene.
     [InlineData("", 400)]
-    [InlineData("--play --autoplay --seed 7", 120)]
+    // The run starts through the menu: 2.6 s of start sequence (the last of it black) first.
+    [InlineData("--play --autoplay --seed 7", 400)]
     [InlineData("--demo", 120)]
     public void The_window_opens_draws_and_saves_a_screenshot_that_is_not_blank(string mode, int frames)
     {

@@ -13,7 +13,7 @@ namespace Dropling.Game.Art.Audio;
 public sealed class AudioLibrary
 {
     /// Part of every cache key: bump it when the synthesizer changes how data sounds.
-    const string RendererVersion = "dropling-synth-1";
+    const string RendererVersion = "dropling-synth-2";
     static readonly string[] Folders = ["SE", "BGM"];
 
     readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);

@@ -11,7 +11,8 @@ namespace Dropling.Game.Progression;
 ///
 /// A run saves several times in one frame (a level-up, a death), so the store's file is written
 /// once at the end of the frame for all of them: the store itself holds each save at once, and
-/// nothing reads the file in between. Hidden, or before its first frame, the manager writes at once.
+/// nothing reads the file in between; the host's closing save writes one still waiting at a quit.
+/// Hidden, or before it is first shown, the manager writes at once.
 public sealed class PlayerManager : Behaviour
 {
     public const string PrefsKey = "PlayerData";

@@ -70,13 +70,13 @@ public static class GameBoot
         var cache = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "cache", "audio") : null;
         var audio = new Art.Audio.AudioLibrary(cacheFolder: cache);
         engine.Resources.Register(audio.Load);
+        // The scene takes its first clips from the library in the background, off the first frame.
+        engine.SetService(audio);
         if (cache is not null && options.WarmAudioCache)
         {
-            // Music renders once per data change; doing it in the background at start keeps the
-            // first play of a track from stalling a frame. Failures are logged by the library.
-            var sink = engine.LogSink;
-            var warm = new Thread(() => { Log.Current = sink; audio.LoadAll(); }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "audio warm-up" };
-            warm.Start();
+            // Each clip renders once per data change, in the background, the first screen's first; a
+            // clip asked for meanwhile waits for that render. Failures are logged by the library.
+            audio.WarmInBackground(Audio.AudioSceneContent.FirstClips, engine.LogSink);
         }
     }
 

@@ -307,8 +307,10 @@ public sealed class PlayerManagerTests
         var h = new GameHarness(new HarnessOptions { Prefs = prefs });
         int saves = prefs.Saves;
         h.Player.UnLockMonsterTypes("BIRD");
+        h.Engine.Frame();
         Assert.Equal(saves + 1, prefs.Saves);
         h.Player.UnLockMonsterTypes("BIRD");
+        h.Engine.Frame();
         Assert.Equal(saves + 1, prefs.Saves);
         Assert.Equal(["BIRD"], h.Data.UnLockMonsterTypes);
     }

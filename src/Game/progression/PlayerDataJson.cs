@@ -64,6 +64,8 @@ public static class PlayerDataJson
 /// PlayerDataJson.Write, as UTF-8, without a string or a new buffer per save. The members are
 /// written by hand because the serializer's own write of a nested record allocates its stack on
 /// every call; a test holds the two texts equal, so a member added to the record shows up there.
+// The writer only fills a managed buffer and lives as long as its profile manager: nothing to release.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "managed buffer only")]
 public sealed class PlayerDataWriter
 {
     readonly ArrayBufferWriter<byte> _buffer = new(4096);

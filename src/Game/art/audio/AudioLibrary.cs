@@ -12,7 +12,7 @@ namespace Dropling.Game.Art.Audio;
 /// on first use and kept in the cache folder, so later starts load the render instead.
 /// Safe to call from several threads: a clip asked for again while it renders waits for that
 /// render instead of starting a second one.
-public sealed class AudioLibrary
+public sealed class AudioLibrary : IDisposable
 {
     /// Part of every cache key: bump it when the synthesizer changes how data sounds.
     const string RendererVersion = "dropling-synth-2";
@@ -92,6 +92,8 @@ public sealed class AudioLibrary
 
     /// The warm-up begins now: start-up has the machine to itself until its first frame is shown.
     public void FirstFrameShown() => _firstFrame.Set();
+
+    public void Dispose() => _firstFrame.Dispose();
 
     /// Renders into the cache every clip not there yet, on one background thread of low priority,
     /// once the first frame is shown: the given clips first (what the first screen plays), then the

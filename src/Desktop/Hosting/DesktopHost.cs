@@ -23,16 +23,23 @@ public sealed class DesktopHost(DesktopOptions options)
 
     public int Run()
     {
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine("Dropling: " + noDisplay);
+            return 1;
+        }
         Directory.CreateDirectory(options.DataDir);
-        using var logSink = new FileLogSink(options.DataDir, options.LogLevel);
+        using var logSink = new FileLogSink(options.DataDir, options.LogLevel, options.ConsoleLogLevel);
         Log.Fallback = logSink;
-        Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        RaylibTrace.Install(logSink, options.LogLevel);
 
         if (!OpenWindow()) return 1;
+        MemoryReport.Write("window open");
         _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
         var atlas = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
+        MemoryReport.Write("fonts ready");
         var renderer = new SceneRenderer(atlas);
         var audio = new RaylibAudioDevice(!options.NoAudio);
 
@@ -61,8 +68,10 @@ public sealed class DesktopHost(DesktopOptions options)
         var engine = new Engine(services);
         using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Start(options);
         online.Attach(engine);
+        MemoryReport.Write("service up");
         var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true };
         if (!options.Bare) GameBoot.Start(engine, boot);
+        MemoryReport.Write("scene built");
 
         var bare = options.Bare ? new BareFrame() : null;
         long frames = 0, measuredFrames = 0, allocStart = 0;
@@ -106,6 +115,7 @@ public sealed class DesktopHost(DesktopOptions options)
             if (measuring) measuredFrames++;
             else if (frames >= 120 && wall.Elapsed.TotalMilliseconds >= 1000)
             {
+                MemoryReport.Write("steady play");
                 measuring = true;
                 measureStart = wall.Elapsed.TotalMilliseconds;
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -134,6 +144,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Console.WriteLine("frame-alloc-total: " + allocated.ToString(inv) + " B over " + measuredFrames.ToString(inv) + " frames");
             Console.WriteLine("glyphs-drawn: " + glyphsDrawn.ToString(inv));
             Console.WriteLine("glyphs-missing: " + glyphsMissing.ToString(inv));
+            Console.WriteLine("rss-mb: " + MemoryReport.PeakResidentMb().ToString("F1", inv));
         }
         return 0;
     }

@@ -23,4 +23,7 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// A remote service instead of the one hosted in-process.
     public string? Backend { get; init; }
+    /// What reaches the terminal: warnings and errors unless --log-level asks for more; the log
+    /// file keeps LogLevel.
+    public Dropling.Platform.LogLevel ConsoleLogLevel { get; init; } = Dropling.Platform.LogLevel.Warning;
 }

@@ -13,6 +13,7 @@ namespace Dropling.Desktop.Hosting;
 public sealed class DesktopHost(DesktopOptions options)
 {
     const int CanvasW = 720, CanvasH = 1280;
+    const int AssumedTitleBar = 32;
 
     RenderTexture2D _target;
     Letterbox _box;
@@ -174,25 +175,34 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
 
-        int monitor = Raylib.GetCurrentMonitor();
-        var (dw, dh) = WindowGeometry.DefaultSize(Raylib.GetMonitorHeight(monitor));
-        int w = options.Window?.W ?? (_geometry.Width > 0 ? _geometry.Width : dw);
-        int h = options.Window?.H ?? (_geometry.Height > 0 ? _geometry.Height : dh);
-        Raylib.SetWindowSize(w, h);
-        _windowedSize = (w, h);
-        if (_geometry.HasPosition && options.Window is null)
-        {
-            var monitors = new List<(int, int, int, int)>();
-            for (int i = 0; i < Raylib.GetMonitorCount(); i++)
-            {
-                var p = Raylib.GetMonitorPosition(i);
-                monitors.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
-            }
-            if (WindowGeometry.IsOnSomeMonitor(_geometry.X, _geometry.Y, w, monitors)) Raylib.SetWindowPosition(_geometry.X, _geometry.Y);
-            else Log.Info("stored window position is off every monitor; centring");
-        }
+        // Sized first, then placed: a window centred at its first small size and grown afterwards
+        // hangs off the bottom of the screen.
+        var (areas, frame) = DesktopAreas();
+        var place = _geometry.Place(options.Window, areas, Raylib.GetCurrentMonitor(), frame);
+        Raylib.SetWindowSize(place.W, place.H);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _windowedSize = (place.W, place.H);
+        if (_geometry.HasPosition && options.Window is null && (place.X, place.Y) != (_geometry.X, _geometry.Y))
+            Log.Info("stored window position is off the work area; centring");
         if (options.Fullscreen || (_geometry.Fullscreen && options.Window is null)) ToggleFullscreen();
         return true;
+    }
+
+    /// Each monitor's work area (the monitor less panels, where the desktop says so) and the
+    /// window manager's frame around our window.
+    static unsafe (List<ScreenRect> Areas, FrameExtents Frame) DesktopAreas()
+    {
+        var (workArea, frame) = X11Desktop.Query((nint)Raylib.GetWindowHandle());
+        var areas = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            var m = new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            var usable = workArea is { } wa ? m.Intersect(wa) : m;
+            areas.Add(usable.W > 0 ? usable : m);
+        }
+        // A window manager that has not framed the window yet: allow for a title bar.
+        return (areas, frame ?? (workArea is null ? default : new FrameExtents(0, AssumedTitleBar, 0, 0)));
     }
 
     void HandleWindowKeys(Engine engine)
@@ -213,14 +223,12 @@ public sealed class DesktopHost(DesktopOptions options)
     void SaveGeometry()
     {
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        var pos = Raylib.GetWindowPosition();
         _geometry.Fullscreen = full;
         if (!full)
         {
-            _geometry.X = (int)pos.X;
-            _geometry.Y = (int)pos.Y;
-            _geometry.Width = Raylib.GetScreenWidth();
-            _geometry.Height = Raylib.GetScreenHeight();
+            var pos = Raylib.GetWindowPosition();
+            var (areas, frame) = DesktopAreas();
+            _geometry.Remember(new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), areas, frame);
         }
         else
         {

@@ -124,6 +124,8 @@ public sealed class DesktopHost(DesktopOptions options)
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         double elapsed = wall.Elapsed.TotalMilliseconds - measureStart;
+        var quitting = Stopwatch.StartNew();
+        online.BeginStop();
 
         if (options.Screenshot is string shot) SaveScreenshot(shot);
         SaveGeometry();
@@ -135,6 +137,9 @@ public sealed class DesktopHost(DesktopOptions options)
         audio.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+        // The window is gone; the service gets what is left of its bound.
+        online.Dispose();
+        Log.Info("quit in " + quitting.ElapsedMilliseconds + " ms");
 
         if (options.Stats)
         {

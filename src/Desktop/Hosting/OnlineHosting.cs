@@ -11,7 +11,12 @@ namespace Dropling.Desktop.Hosting;
 /// one with --backend, none with --offline.
 public sealed class OnlineHosting : IDisposable
 {
+    /// How long quitting waits for the service to finish its requests; past it the process ends
+    /// anyway (the database keeps every committed write).
+    static readonly TimeSpan StopBound = TimeSpan.FromMilliseconds(300);
+
     EmbeddedServer? _server;
+    Task? _stopping;
 
     public Uri? BaseAddress { get; private set; }
 
@@ -71,11 +76,27 @@ public sealed class OnlineHosting : IDisposable
         engine.SetService<IBackendClient>(new BackendClient(BaseAddress, engine.Queue));
     }
 
+    /// Starts stopping the service, so it winds down while the host closes the window.
+    public void BeginStop()
+    {
+        if (_server is null || _stopping is not null) return;
+        var server = _server;
+        _stopping = Task.Run(async () => await server.DisposeAsync());
+    }
+
     public void Dispose()
     {
-        if (_server is null) return;
-        try { _server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
-        catch (Exception e) { Log.Warning("online service stop: " + e.Message); }
+        BeginStop();
+        var stopping = _stopping;
         _server = null;
+        _stopping = null;
+        if (stopping is null) return;
+        try
+        {
+            if (Task.WhenAny(stopping, Task.Delay(StopBound)).GetAwaiter().GetResult() != stopping)
+                Log.Warning("online service still stopping after " + StopBound.TotalMilliseconds + " ms; quitting anyway");
+            else stopping.GetAwaiter().GetResult();
+        }
+        catch (Exception e) { Log.Warning("online service stop: " + e.Message); }
     }
 }

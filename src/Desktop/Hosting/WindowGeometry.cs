@@ -50,9 +50,7 @@ public sealed class WindowGeometry
     {
         try
         {
-            var tmp = file + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
-            File.Move(tmp, file, overwrite: true);
+            Dropling.Platform.Storage.DurableFile.Write(file, JsonSerializer.SerializeToUtf8Bytes(this));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

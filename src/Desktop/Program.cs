@@ -11,7 +11,8 @@ public static class Program
     {
         var parsed = CommandLine.Parse(args, out var options, out int exit);
         if (!parsed) return exit;
-        if (options!.ExportAudio is string dir) return Tools.ExportAudio(dir);
+        Log.Fallback = new ConsoleLogSink(options!.ConsoleLogLevel);
+        if (options.ExportAudio is string dir) return Tools.ExportAudio(dir);
         if (options.ArtSheet is string sheet) return Tools.ArtSheet(sheet);
         return new DesktopHost(options).Run();
     }
@@ -36,8 +37,8 @@ public static class CommandLine
         var window = new Option<string>("--window") { Description = "Window size in pixels, WxH" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "No vsync and no frame cap (for measuring)" };
         var noAudio = new Option<bool>("--no-audio") { Description = "Run silent" };
-        var logLevel = new Option<string>("--log-level") { Description = "info, warning or error" };
-        var stats = new Option<bool>("--stats") { Description = "Print start-ms, frame-ms and frame-alloc on quitting" };
+        var logLevel = new Option<string>("--log-level") { Description = "info, warning or error: what the terminal and the log file show (default: the log file keeps info, the terminal warnings)" };
+        var stats = new Option<bool>("--stats") { Description = "Print start-ms, frame-ms, frame-alloc and rss-mb (peak resident memory) on quitting" };
         var play = new Option<bool>("--play") { Description = "Lay out the shaft and start a run at once" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (attract mode)" };
         var bare = new Option<bool>("--bare") { Description = "Draw a bare raylib frame instead of the game (for measuring)" };
@@ -95,6 +96,7 @@ public static class CommandLine
             Backend = result.GetValue(backend),
             Page = result.GetValue(page),
             Language = result.GetValue(lang),
+            ConsoleLogLevel = result.GetValue(logLevel) is string cl ? ParseLevel(cl)!.Value : LogLevel.Warning,
         };
         return true;
     }

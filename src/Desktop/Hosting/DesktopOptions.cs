@@ -27,4 +27,6 @@ public sealed record DesktopOptions
     public string? Page { get; init; }
     /// "tw", "cn", "en" or "jp", stored as the player's language.
     public string? Language { get; init; }
+    /// The house advertisements: "normal", "fail" or "off", over the settings' "ads".
+    public string? Ads { get; init; }
 }

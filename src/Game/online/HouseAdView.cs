@@ -182,3 +182,29 @@ public sealed class HouseAdView : Behaviour
         PageManager.instance?.Open(Messages[ads.BannerTurns % Messages.Length].Page);
     }
 }
+
+/// Developer preview (--page Rewarded / --page Interstitial): shows that house ad as soon as one is
+/// ready, for looking at it.
+public sealed class HouseAdPreview : Behaviour
+{
+    public const string Rewarded = "Rewarded", Interstitial = "Interstitial";
+
+    public string Kind = Rewarded;
+    bool _done;
+
+    protected override void Frame()
+    {
+        var ads = OpenmediationManager.instance;
+        if (_done || ads is null) return;
+        if (Kind == Rewarded && ads.Service.IsRewardedVideoReady())
+        {
+            _done = true;
+            ads.ShowReward(static () => Log.Info("preview: reward paid"));
+        }
+        else if (Kind == Interstitial && ads.InterstitialCheck())
+        {
+            _done = true;
+            ads.ShowInterstitial();
+        }
+    }
+}

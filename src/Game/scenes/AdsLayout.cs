@@ -64,7 +64,7 @@ public static class AdsLayout
     {
         var res = scene.Engine.Resources;
         var banner = scene.Add("Banner", canvas).At(0, BannerTop + BannerHeight / 2).Hidden();
-        var strip = new Button { size = new Vector2(Canvas.Width, BannerHeight), normalSprite = res.LoadSprite(ArtPaths.Skin.PanelDark) };
+        var strip = Plain(new Button { size = new Vector2(Canvas.Width, BannerHeight), normalSprite = res.LoadSprite(ArtPaths.Skin.PanelDark) });
         if (strip.normalSprite is null) strip.color = new Color(0.1f, 0.08f, 0.14f, 0.92f);
         scene.Add("Banner_Btn", banner).With(strip);
         strip.AddListener(view.ClickBanner);
@@ -81,6 +81,14 @@ public static class AdsLayout
         var clearance = new HudClearance { Player = player, ClearAlpha = 0.2f };
         clearance.Add(strip, strip, badge.Plate, badge.Text, icon, text);
         banner.Add(clearance);
+    }
+
+    /// An ad's clickable surface: it looks the same under the pointer, so the ad does not flash
+    /// a focus ring at the player.
+    static Button Plain(Button b)
+    {
+        b.highlightedSprite = b.normalSprite;
+        return b;
     }
 
     static (Image Plate, Label Text) Badge(Scene scene, SceneObject parent, float x, float y)
@@ -109,7 +117,7 @@ public static class AdsLayout
         var page = scene.Add("Interstitial", canvas).Hidden();
         scene.Add("Backdrop", page).With(new Panel { size = new Vector2(Canvas.Width, Canvas.Height), color = new Color(0.02f, 0.02f, 0.06f, 0.86f) });
         // The card is the ad: a click on it counts as the ad's click.
-        var card = new Button { size = new Vector2(600, 860), normalSprite = res.LoadSprite(ArtPaths.Skin.PanelDark) };
+        var card = Plain(new Button { size = new Vector2(600, 860), normalSprite = res.LoadSprite(ArtPaths.Skin.PanelDark) });
         var cardObj = scene.Add("Card", page).At(0, -40).With(card);
         card.AddListener(view.ClickAd);
         Badge(scene, cardObj, -224, -380);
@@ -138,7 +146,7 @@ public static class AdsLayout
         var page = scene.Add("Rewarded", canvas).Hidden();
         scene.Add("Backdrop", page).With(new Panel { size = new Vector2(Canvas.Width, Canvas.Height), color = Color.FromBytes(0x08, 0x07, 0x10) });
         // The "video": a stage that plays a little scene of the game, a click on it counts as the ad's.
-        var stageBtn = new Button { size = new Vector2(656, 900), color = Color.FromBytes(0x1d, 0x22, 0x3a) };
+        var stageBtn = Plain(new Button { size = new Vector2(656, 900), normalSprite = res.LoadSprite(ArtPaths.Skin.White), color = Color.FromBytes(0x1d, 0x22, 0x3a) });
         var stage = scene.Add("Stage", page).At(0, -10).With(stageBtn);
         stageBtn.AddListener(view.ClickAd);
         var floorSprite = res.LoadSprite(ArtPaths.Floors.Normal);

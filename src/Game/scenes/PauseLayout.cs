@@ -17,10 +17,8 @@ public static class PauseLayout
     internal static readonly Color Ink = Color.FromBytes(0x1a, 0x14, 0x23);
     internal static readonly Color Cream = Color.FromBytes(0xf7, 0xf3, 0xec);
     internal static readonly Color Gold = Color.FromBytes(0xf2, 0xc4, 0x43);
-    internal static readonly Color Dim = new(0.02f, 0.02f, 0.06f, 0.62f);
+    internal static readonly Color Dim = new(0.02f, 0.02f, 0.06f, 0.72f);
 
-    /// Top band: titles and the back control sit on this line.
-    public const float TitleY = -536;
     /// The primary control's centre: 24 px clear of the banner strip.
     public const float PrimaryY = AdsLayout.BannerTop - 24 - 64;
 
@@ -30,13 +28,18 @@ public static class PauseLayout
         var o = PagesScene.AddPage(scene, framework.PagesCanvas, framework.PageManager, PageNames.Pause, page);
         PagesScene.AddBackdrop(scene, o, Dim);
 
-        page.Back_Btn = RoundButton(scene, o, "Back_Btn", -288, TitleY, ArtPaths.Icons.Back);
-        Title(scene, o, TextRows.Pause_Title, 0, TitleY);
-        var icon = scene.Engine.Resources.LoadSprite(ArtPaths.Icons.Pause);
-        if (icon is not null) scene.Add("Icon", o).At(0, -330).With(new Image { sprite = icon, size = new Vector2(14 * 12, 14 * 12), raycastTarget = false });
+        // Back sits on the HUD's pause button, which it covers: the same place undoes the pause.
+        page.Back_Btn = RoundButton(scene, o, "Back_Btn", -306, HudScene.TopRowY, ArtPaths.Icons.Back);
+        var res = scene.Engine.Resources;
+        var panel = new Image { sprite = res.LoadSprite(ArtPaths.Skin.PanelDark), size = new Vector2(624, 720), sliced = true, raycastTarget = false };
+        if (panel.sprite is null) panel.color = new Color(0.1f, 0.08f, 0.14f, 0.95f);
+        var group = scene.Add("Group", o).At(0, -60).With(panel);
+        Title(scene, group, TextRows.Pause_Title, 0, -280, 560);
+        var icon = res.LoadSprite(ArtPaths.Icons.Pause);
+        if (icon is not null) scene.Add("Icon", group).At(0, -140).With(new Image { sprite = icon, size = new Vector2(14 * 8, 14 * 8), raycastTarget = false });
 
-        page.Option_Btn = CaptionButton(scene, o, "Option_Btn", 0, -60, 520, 112, ArtPaths.Skin.BlueButtonNormal, ArtPaths.Skin.BlueButtonPressed, TextRows.Option_Title, Cream, ArtPaths.Icons.Option);
-        page.Menu_Btn = CaptionButton(scene, o, "Menu_Btn", 0, 92, 520, 112, ArtPaths.Skin.RedButtonNormal, ArtPaths.Skin.RedButtonPressed, TextRows.Pause_Menu, Cream, ArtPaths.Icons.Home);
+        page.Option_Btn = CaptionButton(scene, group, "Option_Btn", 0, 30, 520, 112, ArtPaths.Skin.BlueButtonNormal, ArtPaths.Skin.BlueButtonPressed, TextRows.Option_Title, Cream, ArtPaths.Icons.Option);
+        page.Menu_Btn = CaptionButton(scene, group, "Menu_Btn", 0, 190, 520, 112, ArtPaths.Skin.RedButtonNormal, ArtPaths.Skin.RedButtonPressed, TextRows.Pause_Menu, Cream, ArtPaths.Icons.Home);
         page.Resume_Btn = CaptionButton(scene, o, "Resume_Btn", 0, PrimaryY, 560, 128, ArtPaths.Skin.GreenButtonNormal, ArtPaths.Skin.GreenButtonPressed, TextRows.Pause_Resume, Cream, ArtPaths.Icons.Play);
 
         page.Back_Btn.AddListener(page.OK);
@@ -59,7 +62,7 @@ public static class PauseLayout
     internal static Button RoundButton(Scene scene, SceneObject parent, string name, float x, float y, string iconPath)
     {
         var res = scene.Engine.Resources;
-        var b = new Button { size = new Vector2(96, 96), normalSprite = res.LoadSprite(ArtPaths.Skin.RoundButton), pressedSprite = res.LoadSprite(ArtPaths.Skin.RoundButtonPressed) };
+        var b = new Button { size = new Vector2(88, 88), normalSprite = res.LoadSprite(ArtPaths.Skin.RoundButton), pressedSprite = res.LoadSprite(ArtPaths.Skin.RoundButtonPressed) };
         var o = scene.Add(name, parent).At(x, y).With(b);
         var icon = res.LoadSprite(iconPath);
         if (icon is not null) scene.Add("Icon", o).With(new Image { sprite = icon, size = new Vector2(56, 56), raycastTarget = false });

@@ -19,11 +19,12 @@ public sealed class ReciprocalPage : PageClass
     public PausePage? Pause_Page;
 
     Tween _count;
-    bool _held;
+    bool _held, _counting;
 
     public override void Init()
     {
         _held = false;
+        _counting = true;
         _count.Kill();
         Num = 3;
         Display();
@@ -38,10 +39,14 @@ public sealed class ReciprocalPage : PageClass
         if (Txt is not null) Txt.text = NumberText.Of(Num);
     }
 
+    /// Only a countdown that was counting resumes the run: closing every page (as the preview
+    /// and the menus may) must not start a run that is waiting or over.
     public override void OnClose()
     {
         _count.Kill();
         _held = false;
+        if (!_counting) return;
+        _counting = false;
         GameManager.instance?.Continue();
     }
 

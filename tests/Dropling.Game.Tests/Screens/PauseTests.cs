@@ -215,4 +215,18 @@ public sealed class PauseTests
         Assert.Equal(GameManager.StateRunning, game.GameStatus);
         Assert.True(game.Timer > before.Item1);
     }
+
+    [Fact]
+    public void Closing_every_page_does_not_start_a_waiting_run_or_resume_a_paused_one()
+    {
+        using var fx = new PlayFixture();
+        fx.Frames(30);
+        Pages(fx).CloseAll();
+        Assert.Equal(GameManager.StateWaiting, fx.Shaft.Game.GameStatus);
+
+        using var run = Running();
+        run.Play.Hud.PauseButton.Click();
+        Pages(run).CloseAll();
+        Assert.Equal(GameManager.StatePaused, run.Shaft.Game.GameStatus);
+    }
 }

@@ -166,6 +166,10 @@ public static class AdsLayout
         var figure = new Image { sprite = res.LoadSprite(ArtPaths.Players.Icon(0)), size = new Vector2(24 * 6, 24 * 6), raycastTarget = false };
         scene.Add("Figure", stage).With(figure);
         var headline = scene.Add("Headline", stage).At(0, 330).Hidden();
+        // A plate of its own, so the floors rising behind never run through the words.
+        var plate = new Image { sprite = res.LoadSprite(ArtPaths.Skin.PanelDark), size = new Vector2(624, 232), sliced = true, raycastTarget = false };
+        if (plate.sprite is null) plate.color = new Color(0.1f, 0.08f, 0.14f, 0.95f);
+        scene.Add("Plate", headline).At(0, -16).With(plate);
         var logo = res.LoadSprite(ArtPaths.Logo.Wordmark);
         if (logo is not null) scene.Add("Logo", headline).At(0, -70).With(new Image { sprite = logo, size = new Vector2(logo.Region.Width * 4, logo.Region.Height * 4), raycastTarget = false });
         scene.Add("Text", headline).At(0, 40).With(new Label { text = "Ads_Headline", fontSize = 44, size = new Vector2(600, 64), color = Gold }).With(new UILanguage { ID = TextRows.Ads_Headline });

@@ -66,7 +66,11 @@ public static class GameBoot
     {
         Progression.TextAssetLoader.Register(engine.Resources);
         new Art.ArtLibrary().RegisterWith(engine.Resources);
-        engine.SetService(options.Settings ?? Progression.GameSettings.LoadFor(options.DataDir));
+        var settings = options.Settings ?? Progression.GameSettings.LoadFor(options.DataDir);
+        engine.SetService(settings);
+        // The house advertisements unless the host brought its own service or the setting says "off".
+        if (engine.Service<Platform.Online.IAdService>() is null)
+            engine.SetService<Platform.Online.IAdService>(settings.ads == "off" ? new Platform.Online.NoAdService(engine.Queue) : new Online.HouseAds(Online.HouseAds.ModeOf(settings.ads)));
         var cache = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "cache", "audio") : null;
         var audio = new Art.Audio.AudioLibrary(cacheFolder: cache);
         engine.Resources.Register(audio.Load);

@@ -73,6 +73,7 @@ public sealed class DesktopHost(DesktopOptions options)
         };
         var engine = new Engine(services);
         var settings = GameSettings.LoadFor(options.DataDir);
+        if (options.Ads is string ads) settings.ads = ads;
         using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Begin(options, settings, engine, reachability);
         var boot = new BootOptions
         {

@@ -30,4 +30,6 @@ public sealed record DesktopOptions
     /// What reaches the terminal: warnings and errors unless --log-level asks for more; the log
     /// file keeps LogLevel.
     public Dropling.Platform.LogLevel ConsoleLogLevel { get; init; } = Dropling.Platform.LogLevel.Warning;
+    /// The house advertisements: "normal", "fail" or "off", over the settings' "ads".
+    public string? Ads { get; init; }
 }

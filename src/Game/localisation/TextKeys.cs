@@ -129,4 +129,13 @@ public static class TextRows
     public const int Dialog_NameKept = 99;
     public const int Dialog_NameEmpty = 100;
     public const int Dialog_Quit = 101;
+    /// The house advertisements: the badge, the banner's messages, the card's title, the video's texts.
+    public const int Ads_Badge = 146;
+    public const int Ads_StoreMessage = 147;
+    public const int Ads_AchievementMessage = 148;
+    public const int Ads_RankMessage = 149;
+    public const int Ads_OptionMessage = 150;
+    public const int Ads_Title = 151;
+    public const int Ads_RewardIn = 152;
+    public const int Ads_Headline = 153;
 }

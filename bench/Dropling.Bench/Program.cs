@@ -29,6 +29,7 @@ public static class Measures
         ("art", ArtMeasure.Run),
         ("run", RunMeasure.Run),
         ("page", PageMeasure.Run),
+        ("pause", PauseMeasure.Run),
     ];
 }
 

@@ -60,8 +60,9 @@ public static class RunMeasure
             + "; allocation: later runs " + ownBytes.ToString("F2", inv) + " B/step over " + ownSteps.ToString(inv)
             + " steps, bare world " + bareOwnBytes.ToString("F2", inv) + " B/step (replayed run " + runBytes.ToString("F2", inv)
             + ", bare " + bareBytes.ToString("F2", inv) + ")");
-        output.WriteLine("# profile saves during those runs: " + SaveFrames.ToString(inv) + " frames, "
-            + (SaveFrames == 0 ? 0 : SaveBytes / SaveFrames).ToString(inv) + " B each (JSON of the profile), not counted as steady play");
+        output.WriteLine("run-save-frame-alloc: " + (SaveFrames == 0 ? 0 : SaveBytes / SaveFrames).ToString(inv) + " B/frame");
+        output.WriteLine("# profile saves during those runs: " + SaveFrames.ToString(inv) + " frames with a save, each one write of the"
+            + " preferences file at the frame's end; not counted as steady play");
         output.WriteLine("# bot over seeds 1-" + Seeds.ToString(inv) + ", runs capped at " + (StepCap / 50).ToString(inv) + " s of running");
     }
 
@@ -109,12 +110,32 @@ public static class RunMeasure
         }
     }
 
-    static (Engine Engine, Shaft Shaft) NewRun(int seed, Func<Shaft, Behaviour> driver)
+    /// The game's preferences store on disk, counting its saves.
+    sealed class CountingStore(Dropling.Platform.Storage.PreferencesStore store) : IPreferences, Dropling.Platform.Storage.IUtf8Preferences
+    {
+        public int Saves { get; private set; }
+        public int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0) => store.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
+        public void SetInt(string key, int value) => store.SetInt(key, value);
+        public void SetFloat(string key, float value) => store.SetFloat(key, value);
+        public void SetString(string key, string value) => store.SetString(key, value);
+        public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8) => store.SetStringUtf8(key, utf8);
+        public bool HasKey(string key) => store.HasKey(key);
+        public void DeleteKey(string key) => store.DeleteKey(key);
+        public void Save()
+        {
+            Saves++;
+            store.Save();
+        }
+    }
+
+    static (Engine Engine, Shaft Shaft) NewRun(int seed, Func<Shaft, Behaviour> driver, IPreferences? prefs = null)
     {
         var engine = new Engine(new EngineServices
         {
             Seed = seed, Log = new NullLog(), Clock = new ManualClock { FrameLength = 0.02f },
-            Resources = GameResources(), Audio = new SilentAudio(),
+            Resources = GameResources(), Audio = new SilentAudio(), Preferences = prefs ?? new MemoryPreferences(),
         });
         Shaft? shaft = null;
         engine.RegisterScene(PlayScene.Name, scene =>
@@ -180,8 +201,15 @@ public static class RunMeasure
 
     static (double BytesPerStep, int Steps) CountAutopilotRun(int seed)
     {
-        var (engine, shaft) = NewRun(seed, s => new Autopilot { Shaft = s });
-        var prefs = (MemoryPreferences)engine.Preferences;
+        // The store on disk, as the game has it: its saves write the file.
+        var folder = Directory.CreateTempSubdirectory("dropling-run-bench-");
+        try { return CountAutopilotRun(seed, new CountingStore(new Dropling.Platform.Storage.PreferencesStore(System.IO.Path.Combine(folder.FullName, "prefs.json")))); }
+        finally { folder.Delete(recursive: true); }
+    }
+
+    static (double BytesPerStep, int Steps) CountAutopilotRun(int seed, CountingStore prefs)
+    {
+        var (engine, shaft) = NewRun(seed, s => new Autopilot { Shaft = s }, prefs);
         for (int i = 0; i < StepCap && shaft.Game.GameStatus == GameManager.StateRunning; i++) engine.Frame();
         int steps = 0;
         long bytes = 0;

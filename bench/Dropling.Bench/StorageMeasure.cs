@@ -55,9 +55,25 @@ public static class StorageMeasure
                 plain += t2 - t1;
             }
             if (store.IsDirty) output.WriteLine("save-durable: saves failed, see the log");
+            // The profile's own path: its bytes set as UTF-8 from a reused buffer, then the save.
+            var profiles = new byte[8][];
+            for (int i = 0; i < profiles.Length; i++) profiles[i] = Encoding.UTF8.GetBytes(Profile(++stamp));
+            for (int i = 0; i < Warmup; i++)
+            {
+                store.SetStringUtf8("PlayerData", profiles[i % profiles.Length]);
+                store.Save();
+            }
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                store.SetStringUtf8("PlayerData", profiles[i % profiles.Length]);
+                store.Save();
+            }
+            double saveAlloc = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 200.0;
             double toMicros = 1e6 / Stopwatch.Frequency / Saves;
             output.WriteLine("save-durable: " + (durable * toMicros).ToString("F0", CultureInfo.InvariantCulture) + " µs");
             output.WriteLine("raw-write-fsync: " + (plain * toMicros).ToString("F0", CultureInfo.InvariantCulture) + " µs");
+            output.WriteLine("save-alloc: " + saveAlloc.ToString("F0", CultureInfo.InvariantCulture) + " B/save");
         }
         finally
         {

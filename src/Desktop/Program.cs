@@ -11,7 +11,8 @@ public static class Program
     {
         var parsed = CommandLine.Parse(args, out var options, out int exit);
         if (!parsed) return exit;
-        if (options!.ExportAudio is string dir) return Tools.ExportAudio(dir);
+        Log.Fallback = new ConsoleLogSink(options!.ConsoleLogLevel);
+        if (options.ExportAudio is string dir) return Tools.ExportAudio(dir);
         if (options.ArtSheet is string sheet) return Tools.ArtSheet(sheet);
         return new DesktopHost(options).Run();
     }
@@ -36,8 +37,8 @@ public static class CommandLine
         var window = new Option<string>("--window") { Description = "Window size in pixels, WxH" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "No vsync and no frame cap (for measuring)" };
         var noAudio = new Option<bool>("--no-audio") { Description = "Run silent" };
-        var logLevel = new Option<string>("--log-level") { Description = "info, warning or error" };
-        var stats = new Option<bool>("--stats") { Description = "Print start-ms, frame-ms and frame-alloc on quitting" };
+        var logLevel = new Option<string>("--log-level") { Description = "info, warning or error: what the terminal and the log file show (default: the log file keeps info, the terminal warnings)" };
+        var stats = new Option<bool>("--stats") { Description = "Print start-ms, frame-ms, frame-alloc and rss-mb (peak resident memory) on quitting" };
         var play = new Option<bool>("--play") { Description = "Start a run through the menu at once" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play run after run" };
         var bare = new Option<bool>("--bare") { Description = "Draw a bare raylib frame instead of the game (for measuring)" };
@@ -51,13 +52,15 @@ public static class CommandLine
         var lang = new Option<string>("--lang") { Description = "Store the language: tw, cn, en or jp" };
         lang.Validators.Add(r => { if (TryValue<string>(r) is string l && Dropling.Game.GameBoot.LanguageNumber(l) == 0) r.AddError("--lang must be tw, cn, en or jp"); });
         page.Validators.Add(r => { if (TryValue<string>(r) is string p && (p.Length == 0 || p.Length > 40 || !p.All(char.IsAsciiLetterOrDigit))) r.AddError("--page must be a page name such as Store"); });
+        var ads = new Option<string>("--ads") { Description = "House advertisements: normal, fail (none ever ready) or off" };
+        ads.Validators.Add(r => { if (TryValue<string>(r) is string a && !Dropling.Game.Progression.GameSettings.IsAdsMode(a)) r.AddError("--ads must be normal, fail or off"); });
         frames.Validators.Add(r => { if (TryValue<int?>(r) is < 0) r.AddError("--frames must be 0 or more"); });
         window.Validators.Add(r => { if (ParseSize(TryValue<string>(r)) is null) r.AddError("--window must look like 405x720"); });
         logLevel.Validators.Add(r => { if (ParseLevel(TryValue<string>(r)) is null) r.AddError("--log-level must be info, warning or error"); });
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
-            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend, page, lang,
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend, page, lang, ads,
         };
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var result = root.Parse(args);
@@ -95,6 +98,8 @@ public static class CommandLine
             Backend = result.GetValue(backend),
             Page = result.GetValue(page),
             Language = result.GetValue(lang),
+            ConsoleLogLevel = result.GetValue(logLevel) is string cl ? ParseLevel(cl)!.Value : LogLevel.Warning,
+            Ads = result.GetValue(ads),
         };
         return true;
     }

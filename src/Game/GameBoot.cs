@@ -65,17 +65,21 @@ public static class GameBoot
     {
         Progression.TextAssetLoader.Register(engine.Resources);
         new Art.ArtLibrary().RegisterWith(engine.Resources);
-        engine.SetService(options.Settings ?? Progression.GameSettings.LoadFor(options.DataDir));
+        var settings = options.Settings ?? Progression.GameSettings.LoadFor(options.DataDir);
+        engine.SetService(settings);
+        // The house advertisements unless the host brought its own service or the setting says "off".
+        if (engine.Service<Platform.Online.IAdService>() is null)
+            engine.SetService<Platform.Online.IAdService>(settings.ads == "off" ? new Platform.Online.NoAdService(engine.Queue) : new Online.HouseAds(Online.HouseAds.ModeOf(settings.ads)));
         var cache = options.DataDir.Length > 0 ? Path.Combine(options.DataDir, "cache", "audio") : null;
         var audio = new Art.Audio.AudioLibrary(cacheFolder: cache);
         engine.Resources.Register(audio.Load);
+        // The scene takes its first clips from the library in the background, off the first frame.
+        engine.SetService(audio);
         if (cache is not null && options.WarmAudioCache)
         {
-            // Music renders once per data change; doing it in the background at start keeps the
-            // first play of a track from stalling a frame. Failures are logged by the library.
-            var sink = engine.LogSink;
-            var warm = new Thread(() => { Log.Current = sink; audio.LoadAll(); }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "audio warm-up" };
-            warm.Start();
+            // Each clip renders once per data change, in the background, the first screen's first; a
+            // clip asked for meanwhile waits for that render. Failures are logged by the library.
+            audio.WarmInBackground(Audio.AudioSceneContent.FirstClips, engine.LogSink);
         }
     }
 

@@ -14,6 +14,7 @@ namespace Dropling.Desktop.Hosting;
 public sealed class DesktopHost(DesktopOptions options)
 {
     const int CanvasW = 720, CanvasH = 1280;
+    const int AssumedTitleBar = 32;
 
     RenderTexture2D _target;
     Letterbox _box;
@@ -24,17 +25,24 @@ public sealed class DesktopHost(DesktopOptions options)
 
     public int Run()
     {
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine("Dropling: " + noDisplay);
+            return 1;
+        }
         Directory.CreateDirectory(options.DataDir);
-        using var logSink = new FileLogSink(options.DataDir, options.LogLevel);
+        using var logSink = new FileLogSink(options.DataDir, options.LogLevel, options.ConsoleLogLevel);
         Log.Fallback = logSink;
-        Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        RaylibTrace.Install(logSink, options.LogLevel);
 
         if (!OpenWindow()) return 1;
         MouseButtonEvents.TryInstall();
+        MemoryReport.Write("window open");
         _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
         var atlas = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
+        MemoryReport.Write("fonts ready");
         var renderer = new SceneRenderer(atlas);
         var audio = new RaylibAudioDevice(!options.NoAudio);
 
@@ -66,6 +74,7 @@ public sealed class DesktopHost(DesktopOptions options)
         var engine = new Engine(services);
         engine.SetService<IWindowControl>(new DesktopWindowControl(ToggleFullscreen));
         var settings = GameSettings.LoadFor(options.DataDir);
+        if (options.Ads is string ads) settings.ads = ads;
         using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Begin(options, settings, engine, reachability);
         var boot = new BootOptions
         {
@@ -73,6 +82,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Page = options.Page ?? "", Language = options.Language ?? "", Settings = settings,
         };
         if (!options.Bare) GameBoot.Start(engine, boot);
+        MemoryReport.Write("scene built");
 
         var bare = options.Bare ? new BareFrame() : null;
         long frames = 0, measuredFrames = 0, allocStart = 0;
@@ -116,6 +126,7 @@ public sealed class DesktopHost(DesktopOptions options)
             if (measuring) measuredFrames++;
             else if (frames >= 120 && wall.Elapsed.TotalMilliseconds >= 1000)
             {
+                MemoryReport.Write("steady play");
                 measuring = true;
                 measureStart = wall.Elapsed.TotalMilliseconds;
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -123,6 +134,8 @@ public sealed class DesktopHost(DesktopOptions options)
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         double elapsed = wall.Elapsed.TotalMilliseconds - measureStart;
+        var quitting = Stopwatch.StartNew();
+        online.BeginStop();
 
         if (options.Screenshot is string shot) SaveScreenshot(shot);
         SaveGeometry();
@@ -134,6 +147,9 @@ public sealed class DesktopHost(DesktopOptions options)
         audio.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+        // The window is gone; the service gets what is left of its bound.
+        online.Dispose();
+        Log.Info("quit in " + quitting.ElapsedMilliseconds + " ms");
 
         if (options.Stats)
         {
@@ -144,6 +160,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Console.WriteLine("frame-alloc-total: " + allocated.ToString(inv) + " B over " + measuredFrames.ToString(inv) + " frames");
             Console.WriteLine("glyphs-drawn: " + glyphsDrawn.ToString(inv));
             Console.WriteLine("glyphs-missing: " + glyphsMissing.ToString(inv));
+            Console.WriteLine("rss-mb: " + MemoryReport.PeakResidentMb().ToString("F1", inv));
         }
         return 0;
     }
@@ -173,25 +190,34 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
 
-        int monitor = Raylib.GetCurrentMonitor();
-        var (dw, dh) = WindowGeometry.DefaultSize(Raylib.GetMonitorHeight(monitor));
-        int w = options.Window?.W ?? (_geometry.Width > 0 ? _geometry.Width : dw);
-        int h = options.Window?.H ?? (_geometry.Height > 0 ? _geometry.Height : dh);
-        Raylib.SetWindowSize(w, h);
-        _windowedSize = (w, h);
-        if (_geometry.HasPosition && options.Window is null)
-        {
-            var monitors = new List<(int, int, int, int)>();
-            for (int i = 0; i < Raylib.GetMonitorCount(); i++)
-            {
-                var p = Raylib.GetMonitorPosition(i);
-                monitors.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
-            }
-            if (WindowGeometry.IsOnSomeMonitor(_geometry.X, _geometry.Y, w, monitors)) Raylib.SetWindowPosition(_geometry.X, _geometry.Y);
-            else Log.Info("stored window position is off every monitor; centring");
-        }
+        // Sized first, then placed: a window centred at its first small size and grown afterwards
+        // hangs off the bottom of the screen.
+        var (areas, frame) = DesktopAreas();
+        var place = _geometry.Place(options.Window, areas, Raylib.GetCurrentMonitor(), frame);
+        Raylib.SetWindowSize(place.W, place.H);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _windowedSize = (place.W, place.H);
+        if (_geometry.HasPosition && options.Window is null && (place.X, place.Y) != (_geometry.X, _geometry.Y))
+            Log.Info("stored window position is off the work area; centring");
         if (options.Fullscreen || (_geometry.Fullscreen && options.Window is null)) ToggleFullscreen();
         return true;
+    }
+
+    /// Each monitor's work area (the monitor less panels, where the desktop says so) and the
+    /// window manager's frame around our window.
+    static unsafe (List<ScreenRect> Areas, FrameExtents Frame) DesktopAreas()
+    {
+        var (workArea, frame) = X11Desktop.Query((nint)Raylib.GetWindowHandle());
+        var areas = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            var m = new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            var usable = workArea is { } wa ? m.Intersect(wa) : m;
+            areas.Add(usable.W > 0 ? usable : m);
+        }
+        // A window manager that has not framed the window yet: allow for a title bar.
+        return (areas, frame ?? (workArea is null ? default : new FrameExtents(0, AssumedTitleBar, 0, 0)));
     }
 
     // From the engine's input, which holds taps shorter than a frame; taken so the game does not
@@ -215,14 +241,12 @@ public sealed class DesktopHost(DesktopOptions options)
     void SaveGeometry()
     {
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        var pos = Raylib.GetWindowPosition();
         _geometry.Fullscreen = full;
         if (!full)
         {
-            _geometry.X = (int)pos.X;
-            _geometry.Y = (int)pos.Y;
-            _geometry.Width = Raylib.GetScreenWidth();
-            _geometry.Height = Raylib.GetScreenHeight();
+            var pos = Raylib.GetWindowPosition();
+            var (areas, frame) = DesktopAreas();
+            _geometry.Remember(new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), areas, frame);
         }
         else
         {

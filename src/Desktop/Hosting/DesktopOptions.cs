@@ -27,4 +27,9 @@ public sealed record DesktopOptions
     public string? Page { get; init; }
     /// "tw", "cn", "en" or "jp", stored as the player's language.
     public string? Language { get; init; }
+    /// What reaches the terminal: warnings and errors unless --log-level asks for more; the log
+    /// file keeps LogLevel.
+    public Dropling.Platform.LogLevel ConsoleLogLevel { get; init; } = Dropling.Platform.LogLevel.Warning;
+    /// The house advertisements: "normal", "fail" or "off", over the settings' "ads".
+    public string? Ads { get; init; }
 }

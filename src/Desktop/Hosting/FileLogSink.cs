@@ -2,23 +2,30 @@ using Dropling.Platform;
 
 namespace Dropling.Desktop.Hosting;
 
-/// Lines to the console and to "logs/dropling.log" in the data folder; the previous start's log
-/// is kept as "dropling.1.log".
+/// Lines to "logs/dropling.log" in the data folder at the chosen level, and to the terminal at
+/// its own level (warnings and errors unless asked for more); the previous start's log is kept as
+/// "dropling.1.log". Safe to call from any thread.
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly ConsoleLogSink _console;
+    readonly ILogSink _console;
+    readonly LogLevel _fileMinimum;
     readonly StreamWriter? _file;
+    bool _closed;
 
-    public FileLogSink(string dataDir, LogLevel minimum)
+    public FileLogSink(string dataDir, LogLevel fileMinimum, LogLevel consoleMinimum)
+        : this(dataDir, fileMinimum, new ConsoleLogSink(consoleMinimum)) { }
+
+    public FileLogSink(string dataDir, LogLevel fileMinimum, ILogSink console)
     {
-        _console = new ConsoleLogSink(minimum);
+        _console = console;
+        _fileMinimum = fileMinimum;
         try
         {
-            var dir = Path.Combine(dataDir, "logs");
+            var dir = System.IO.Path.Combine(dataDir, "logs");
             Directory.CreateDirectory(dir);
-            var path = Path.Combine(dir, "dropling.log");
-            if (File.Exists(path)) File.Move(path, Path.Combine(dir, "dropling.1.log"), overwrite: true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            Path = System.IO.Path.Combine(dir, "dropling.log");
+            if (File.Exists(Path)) File.Move(Path, System.IO.Path.Combine(dir, "dropling.1.log"), overwrite: true);
+            _file = new StreamWriter(new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -26,17 +33,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    public string? Path { get; }
+
     public void Write(LogLevel level, string message)
     {
         _console.Write(level, message);
-        if (_file is null) return;
+        if (_file is null || level < _fileMinimum) return;
+        // Background threads (the service, a warm-up) may still log while the host shuts down.
         lock (_file)
-            _file.WriteLine((level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " }) + message);
+            if (!_closed) _file.WriteLine((level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " }) + message);
     }
 
     public void Dispose()
     {
         if (_file is null) return;
-        lock (_file) _file.Dispose();
+        lock (_file)
+        {
+            _closed = true;
+            _file.Dispose();
+        }
     }
 }

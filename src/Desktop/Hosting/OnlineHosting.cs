@@ -42,9 +42,13 @@ public sealed class ServiceReachability : INetworkStatus
 public sealed class OnlineHosting : IDisposable
 {
     static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
+    /// How long quitting waits for the service to finish its requests; past it the process ends
+    /// anyway (the database keeps every committed write).
+    static readonly TimeSpan StopBound = TimeSpan.FromMilliseconds(300);
 
     EmbeddedServer? _server;
     Task _starting = Task.CompletedTask;
+    Task? _stopping;
 
     public Uri? BaseAddress { get; private set; }
     public ServiceReachability Network { get; private set; } = new();
@@ -160,14 +164,31 @@ public sealed class OnlineHosting : IDisposable
         engine.SetService<IBackendClient>(new BackendClient(BaseAddress, engine.Queue));
     }
 
+    /// Starts stopping the service, so it winds down while the host closes the window.
+    public void BeginStop()
+    {
+        if (_stopping is not null) return;
+        // A start still under way finishes first, so its server is stopped rather than left.
+        var starting = _starting;
+        if (_server is null && starting.IsCompleted) return;
+        _stopping = Task.Run(async () =>
+        {
+            await starting.ConfigureAwait(false);
+            if (_server is { } server) await server.DisposeAsync().ConfigureAwait(false);
+        });
+    }
+
     public void Dispose()
     {
-        // A start still under way finishes first, so its server is stopped rather than leaked.
-        try { _starting.Wait(TimeSpan.FromSeconds(10)); }
-        catch (AggregateException) { }
-        if (_server is null) return;
-        try { _server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        BeginStop();
+        var stopping = _stopping;
+        if (stopping is null) return;
+        try
+        {
+            if (Task.WhenAny(stopping, Task.Delay(StopBound)).GetAwaiter().GetResult() != stopping)
+                Log.Warning("online service still stopping after " + StopBound.TotalMilliseconds + " ms; quitting anyway");
+            else stopping.GetAwaiter().GetResult();
+        }
         catch (Exception e) { Log.Warning("online service stop: " + e.Message); }
-        _server = null;
     }
 }

@@ -34,7 +34,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice(bool enabled)
     {
         if (!enabled) return;
-        Raylib.InitAudioDevice();
+        AlsaQuiet.Install();
+        RaylibTrace.OutcomeChecked = true;
+        try { Raylib.InitAudioDevice(); }
+        finally { RaylibTrace.OutcomeChecked = false; }
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady) Log.Warning("no audio device: the game runs silent");
         else Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);

@@ -2,6 +2,25 @@ using System.Text.Json;
 
 namespace Dropling.Desktop.Hosting;
 
+/// A rectangle on the desktop, in screen pixels.
+public readonly record struct ScreenRect(int X, int Y, int W, int H)
+{
+    public bool Contains(ScreenRect r) => r.X >= X && r.Y >= Y && r.X + r.W <= X + W && r.Y + r.H <= Y + H;
+
+    public ScreenRect Intersect(ScreenRect r)
+    {
+        int x = Math.Max(X, r.X), y = Math.Max(Y, r.Y);
+        int right = Math.Min(X + W, r.X + r.W), bottom = Math.Min(Y + H, r.Y + r.H);
+        return right > x && bottom > y ? new ScreenRect(x, y, right - x, bottom - y) : default;
+    }
+}
+
+/// What the window manager draws around the window's client area (title bar, borders).
+public readonly record struct FrameExtents(int Left, int Top, int Right, int Bottom)
+{
+    public ScreenRect Around(ScreenRect client) => new(client.X - Left, client.Y - Top, client.W + Left + Right, client.H + Top + Bottom);
+}
+
 /// The window's size and place, kept in the data folder between starts.
 public sealed class WindowGeometry
 {
@@ -31,9 +50,7 @@ public sealed class WindowGeometry
     {
         try
         {
-            var tmp = file + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
-            File.Move(tmp, file, overwrite: true);
+            Dropling.Platform.Storage.DurableFile.Write(file, JsonSerializer.SerializeToUtf8Bytes(this));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -41,22 +58,56 @@ public sealed class WindowGeometry
         }
     }
 
-    /// The default size: the portrait layout at about 85 % of the monitor's height.
-    public static (int W, int H) DefaultSize(int monitorHeight)
+    /// The default size: the portrait layout at about 85 % of the usable height.
+    public static (int W, int H) DefaultSize(int usableHeight)
     {
-        int h = Math.Max(320, (int)(monitorHeight * 0.85f));
+        int h = Math.Max(320, (int)(usableHeight * 0.85f));
         return ((int)MathF.Round(h * 720f / 1280f), h);
     }
 
-    /// True when the window's title bar area would show on one of the monitors.
-    public static bool IsOnSomeMonitor(int x, int y, int w, IReadOnlyList<(int X, int Y, int W, int H)> monitors)
+    /// Where the window's client area goes at start. A size asked for on the command line is
+    /// kept; a saved or default one shrinks, portrait kept, until the window and its frame fit the
+    /// work area. The saved place is used only when the whole framed window lies on one monitor's
+    /// work area; otherwise the window is centred on the work area of the monitor it opened on.
+    public ScreenRect Place((int W, int H)? asked, IReadOnlyList<ScreenRect> workAreas, int monitor, FrameExtents frame)
     {
-        foreach (var m in monitors)
+        var area = workAreas.Count == 0 ? new ScreenRect(0, 0, 1280, 720) : workAreas[Math.Clamp(monitor, 0, workAreas.Count - 1)];
+        int availW = Math.Max(1, area.W - frame.Left - frame.Right), availH = Math.Max(1, area.H - frame.Top - frame.Bottom);
+        int w, h;
+        if (asked is { } a) (w, h) = a;
+        else
         {
-            // At least 64 px of the top edge visible on this monitor.
-            int left = Math.Max(x, m.X), right = Math.Min(x + w, m.X + m.W);
-            if (right - left >= 64 && y >= m.Y && y < m.Y + m.H - 32) return true;
+            (w, h) = Width > 0 && Height > 0 ? (Width, Height) : DefaultSize(availH);
+            if (w > availW || h > availH)
+            {
+                float s = Math.Min((float)availW / w, (float)availH / h);
+                (w, h) = (Math.Max(1, (int)(w * s)), Math.Max(1, (int)(h * s)));
+            }
         }
+        if (asked is null && HasPosition && FitsOneArea(new ScreenRect(X, Y, w, h), workAreas, frame))
+            return new ScreenRect(X, Y, w, h);
+        // Centred; a window larger than the area keeps its title bar on it.
+        int x = area.X + frame.Left + Math.Max(0, (availW - w) / 2);
+        int y = area.Y + frame.Top + Math.Max(0, (availH - h) / 2);
+        return new ScreenRect(x, y, w, h);
+    }
+
+    /// True when the framed window lies whole on one monitor's work area.
+    public static bool FitsOneArea(ScreenRect client, IReadOnlyList<ScreenRect> workAreas, FrameExtents frame)
+    {
+        var framed = frame.Around(client);
+        foreach (var area in workAreas)
+            if (area.Contains(framed)) return true;
         return false;
+    }
+
+    /// Notes the windowed place to save; a place partly off the work areas is dropped, so the
+    /// next start centres the window instead of opening it off-screen.
+    public void Remember(ScreenRect client, IReadOnlyList<ScreenRect> workAreas, FrameExtents frame)
+    {
+        Width = client.W;
+        Height = client.H;
+        if (FitsOneArea(client, workAreas, frame)) (X, Y) = (client.X, client.Y);
+        else (X, Y) = (int.MinValue, int.MinValue);
     }
 }

@@ -1,25 +1,31 @@
-using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
+using System.IO.MemoryMappedFiles;
 
 namespace Dropling.Desktop.Text;
 
-/// A font file held in native memory for the life of the font system, because new characters
-/// are rasterised whenever they first appear. The faces of a collection share one buffer: the
-/// face about to be rasterised has its directory copied to the start first.
+/// A font file mapped into memory for the life of the font system, because new characters are
+/// rasterised whenever they first appear. Mapped copy-on-write rather than read: a CJK collection
+/// is about 20 MB, of which the glyphs drawn touch a small part, and only pages touched become
+/// resident. The faces of a collection share the one mapping: the face about to be rasterised
+/// has its directory copied over the start first, which changes a private copy of the first page
+/// and never the file.
 sealed unsafe class FontFile : IDisposable
 {
     const long MaxSize = 256L << 20;
 
     byte* _data;
     readonly int _length;
+    readonly MemoryMappedFile? _map;
+    readonly MemoryMappedViewAccessor? _view;
     byte[]? _active;
     byte[]? _original; // the bytes a face's directory overwrote, put back before reading another
 
     public string Path { get; }
 
-    FontFile(string path, byte* data, int length)
+    FontFile(string path, MemoryMappedFile map, MemoryMappedViewAccessor view, byte* data, int length)
     {
         Path = path;
+        _map = map;
+        _view = view;
         _data = data;
         _length = length;
     }
@@ -42,28 +48,23 @@ sealed unsafe class FontFile : IDisposable
 
     public static FontFile? TryOpen(string path, out string error)
     {
-        byte* data = null;
+        MemoryMappedFile? map = null;
+        MemoryMappedViewAccessor? view = null;
         try
         {
-            using SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            long length = RandomAccess.GetLength(handle);
+            long length = new FileInfo(path).Length;
             if (length < 12 || length > MaxSize) { error = $"unexpected size {length}"; return null; }
-            data = (byte*)NativeMemory.Alloc((nuint)length);
-            var span = new Span<byte>(data, (int)length);
-            int read = 0;
-            while (read < span.Length)
-            {
-                int n = RandomAccess.Read(handle, span[read..], read);
-                if (n <= 0) break;
-                read += n;
-            }
-            if (read != length) { NativeMemory.Free(data); error = "file shrank while it was read"; return null; }
+            map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+            view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite);
+            byte* data = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
             error = "";
-            return new FontFile(path, data, (int)length);
+            return new FontFile(path, map, view, data + view.PointerOffset, (int)length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            if (data != null) NativeMemory.Free(data);
+            view?.Dispose();
+            map?.Dispose();
             error = e.Message;
             return null;
         }
@@ -90,7 +91,9 @@ sealed unsafe class FontFile : IDisposable
     public void Dispose()
     {
         if (_data == null) return;
-        NativeMemory.Free(_data);
         _data = null;
+        _view!.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _map!.Dispose();
     }
 }

@@ -132,29 +132,38 @@ public static class TextRows
     public const int Dialog_NameKept = 99;
     public const int Dialog_NameEmpty = 100;
     public const int Dialog_Quit = 101;
+    /// The house advertisements: the badge, the banner's messages, the card's title, the video's texts.
+    public const int Ads_Badge = 146;
+    public const int Ads_StoreMessage = 147;
+    public const int Ads_AchievementMessage = 148;
+    public const int Ads_RankMessage = 149;
+    public const int Ads_OptionMessage = 150;
+    public const int Ads_Title = 151;
+    public const int Ads_RewardIn = 152;
+    public const int Ads_Headline = 153;
 
     // The hub's rows after the achievement texts: options beyond the two languages, the window,
     // the keys, the credits' lists and the share panel.
-    public const int Option_Volume = 146;
-    public const int Option_TraditionalChinese = 147;
-    public const int Option_Japanese = 148;
-    public const int Option_ScreenShake = 149;
-    public const int Option_Fullscreen = 150;
-    public const int Option_WindowSize = 151;
-    public const int Option_Scale = 152;
-    public const int Option_ScaleSharp = 153;
-    public const int Option_ScaleInteger = 154;
-    public const int Option_ScaleSmooth = 155;
-    public const int Option_On = 156;
-    public const int Option_Off = 157;
-    public const int Option_Keys = 158;
-    public const int Option_KeyList = 159;
-    public const int Thanks_Team = 160;
-    public const int Thanks_Libraries = 161;
-    public const int Thanks_LibraryList = 162;
-    public const int Thanks_Fonts = 163;
-    public const int Thanks_FontList = 164;
-    public const int Share_Subject = 165;
-    public const int Share_Done = 166;
-    public const int Share_NotSaved = 167;
+    public const int Option_Volume = 154;
+    public const int Option_TraditionalChinese = 155;
+    public const int Option_Japanese = 156;
+    public const int Option_ScreenShake = 157;
+    public const int Option_Fullscreen = 158;
+    public const int Option_WindowSize = 159;
+    public const int Option_Scale = 160;
+    public const int Option_ScaleSharp = 161;
+    public const int Option_ScaleInteger = 162;
+    public const int Option_ScaleSmooth = 163;
+    public const int Option_On = 164;
+    public const int Option_Off = 165;
+    public const int Option_Keys = 166;
+    public const int Option_KeyList = 167;
+    public const int Thanks_Team = 168;
+    public const int Thanks_Libraries = 169;
+    public const int Thanks_LibraryList = 170;
+    public const int Thanks_Fonts = 171;
+    public const int Thanks_FontList = 172;
+    public const int Share_Subject = 173;
+    public const int Share_Done = 174;
+    public const int Share_NotSaved = 175;
 }

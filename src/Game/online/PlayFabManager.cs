@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Dropling.Game.Gameplay;
 using Dropling.Game.Progression;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
@@ -61,9 +62,11 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
     public bool IsConnect;
 
     // The cloud copy mirrors every save, but one upload at a time: saves made while one is out
-    // leave only the newest record waiting, and it goes when the one out has answered.
+    // leave one upload wanted, of the newest record, sent when the one out has answered. While a
+    // run is running the upload waits for it to stop (a pause, a death), so play itself never
+    // builds or sends a record; the local copy is saved at once either way.
     bool _uploading;
-    string? _waitingUpload;
+    bool _uploadWanted;
     // Until this start's cloud read has answered, a save stays local: uploading first could
     // overwrite newer progress that another device left in the cloud copy.
     bool _cloudRead;
@@ -246,21 +249,24 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
         var player = PlayerManager.instance;
         if (player is null) return;
         if (DisplayName != player.m_Data.Name) ChangeName(player.m_Data.Name);
-        var json = player.m_Json.Length > 0 ? player.m_Json : PlayerDataJson.Write(player.m_Data);
-        if (!_cloudRead || _uploading)
-        {
-            _waitingUpload = json;
-            return;
-        }
-        Upload(json);
+        _uploadWanted = true;
+        TryUpload();
     }
 
-    void Upload(string json)
+    protected override void Frame()
     {
+        if (_uploadWanted && !_uploading) TryUpload();
+    }
+
+    void TryUpload()
+    {
+        if (!_cloudRead || _uploading || GameManager.instance?.GameStatus == GameManager.StateRunning) return;
         var client = Client;
-        if (client is null) return;
+        var player = PlayerManager.instance;
+        if (client is null || player is null) return;
+        _uploadWanted = false;
         _uploading = true;
-        _upload[DataKey] = json;
+        _upload[DataKey] = player.m_Json.Length > 0 ? player.m_Json : PlayerDataJson.Write(player.m_Data);
         client.UpdateUserData(_upload, UserDataPermission.Public, OnUploaded, OnUploadFailed);
     }
 
@@ -280,9 +286,7 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
     void UploadNext()
     {
         _uploading = false;
-        if (_waitingUpload is not string next || !_cloudRead) return;
-        _waitingUpload = null;
-        Upload(next);
+        if (_uploadWanted) TryUpload();
     }
 
     public void GetUserData(string myPlayFabeId)
@@ -300,9 +304,7 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
         foreach (var (key, record) in result) texts[key] = record.Value;
         _cloudRead = true;
         // The merge ends in a save, which sends the merged record.
-        _waitingUpload = null;
         PlayerManager.instance?.Load(texts);
-        UploadNext();
     }
 
     void OnUserDataError(BackendError error)

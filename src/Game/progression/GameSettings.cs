@@ -23,7 +23,10 @@ public sealed class GameSettings
     public string adInterstitialPlacement { get; set; } = "";
     public string adBannerPlacement { get; set; } = "";
     public string storeLink { get; set; } = "";
-    public bool adTest { get; set; } = true;
+    /// Every rewarded video counts as ready and watched at once. Off for players.
+    public bool adTest { get; set; }
+    /// The house advertisements: "normal", "fail" (nothing ever ready, every show refused) or "off".
+    public string ads { get; set; } = "normal";
 
     public bool IsEmbedded => string.Equals(backend, "embedded", StringComparison.OrdinalIgnoreCase);
 
@@ -98,6 +101,7 @@ public sealed class GameSettings
                         if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) s.adTest = v.GetBoolean();
                         else Log.Error("setting adTest is not valid, keeping the earlier value");
                         break;
+                    case "ads": s.ads = Text(p, s.ads, IsAdsMode); break;
                     default: Log.Warning("unknown setting ignored: " + p.Name); break;
                 }
             }
@@ -116,6 +120,8 @@ public sealed class GameSettings
         Log.Error("setting " + p.Name + " is not valid, keeping the earlier value");
         return fallback;
     }
+
+    public static bool IsAdsMode(string t) => t is "normal" or "fail" or "off";
 
     static bool IsPlacement(string t) => t.Length == 5 && All(t, char.IsAsciiDigit);
 

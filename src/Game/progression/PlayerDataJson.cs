@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Dropling.Game.Progression;
@@ -56,5 +57,76 @@ public static class PlayerDataJson
         d.UnLockMonsterTypes ??= [];
         d.UnLockMonsterTypes.RemoveAll(static t => t is null);
         if (!float.IsFinite(d.BestTimer)) d.BestTimer = 0;
+    }
+}
+
+/// Writes profiles into a buffer of its own, reused from save to save: the same text as
+/// PlayerDataJson.Write, as UTF-8, without a string or a new buffer per save. The members are
+/// written by hand because the serializer's own write of a nested record allocates its stack on
+/// every call; a test holds the two texts equal, so a member added to the record shows up there.
+// The writer only fills a managed buffer and lives as long as its profile manager: nothing to release.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "managed buffer only")]
+public sealed class PlayerDataWriter
+{
+    readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    readonly Utf8JsonWriter _writer;
+
+    public PlayerDataWriter()
+    {
+        var options = GameJson.Options;
+        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = options.Encoder, Indented = options.WriteIndented, MaxDepth = options.MaxDepth });
+    }
+
+    /// The last profile written; valid until the next Write.
+    public ReadOnlySpan<byte> Written => _buffer.WrittenSpan;
+
+    public ReadOnlySpan<byte> Write(PlayerData d)
+    {
+        if (!float.IsFinite(d.BestTimer)) d.BestTimer = 0;
+        _buffer.ResetWrittenCount();
+        var w = _writer;
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        w.WriteString("ID"u8, d.ID);
+        w.WriteString("Name"u8, d.Name);
+        w.WriteNumber("CurSkin"u8, d.CurSkin);
+        if (d.m_SkinStatus is { } skins)
+        {
+            w.WriteStartArray("m_SkinStatus"u8);
+            for (int i = 0; i < skins.Count; i++) w.WriteNumberValue(skins[i]);
+            w.WriteEndArray();
+        }
+        else w.WriteNull("m_SkinStatus"u8);
+        if (d.AchievementStatus is { } pairs)
+        {
+            w.WriteStartArray("AchievementStatus"u8);
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("x"u8, pairs[i].x);
+                w.WriteNumber("y"u8, pairs[i].y);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        else w.WriteNull("AchievementStatus"u8);
+        w.WriteNumber("BestLevel"u8, d.BestLevel);
+        w.WriteNumber("Money"u8, d.Money);
+        w.WriteString("Timestamp"u8, d.Timestamp);
+        w.WriteNumber("BestTimer"u8, d.BestTimer);
+        w.WriteNumber("AllMoney"u8, d.AllMoney);
+        w.WriteNumber("Hit"u8, d.Hit);
+        w.WriteString("CountryCode"u8, d.CountryCode);
+        if (d.UnLockMonsterTypes is { } kinds)
+        {
+            w.WriteStartArray("UnLockMonsterTypes"u8);
+            for (int i = 0; i < kinds.Count; i++) w.WriteStringValue(kinds[i]);
+            w.WriteEndArray();
+        }
+        else w.WriteNull("UnLockMonsterTypes"u8);
+        w.WriteBoolean("IsTrue"u8, d.IsTrue);
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 }

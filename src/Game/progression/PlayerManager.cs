@@ -1,11 +1,18 @@
 using System.Globalization;
+using System.Text;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
+using Dropling.Platform.Storage;
 
 namespace Dropling.Game.Progression;
 
 /// Holds the player's profile. Every change goes through Save: a new time stamp, the JSON under
 /// the preferences key "PlayerData", and the upload while the network and the login are up.
+///
+/// A run saves several times in one frame (a level-up, a death), so the store's file is written
+/// once at the end of the frame for all of them: the store itself holds each save at once, and
+/// nothing reads the file in between; the host's closing save writes one still waiting at a quit.
+/// Hidden, or before it is first shown, the manager writes at once.
 public sealed class PlayerManager : Behaviour
 {
     public const string PrefsKey = "PlayerData";
@@ -15,8 +22,25 @@ public sealed class PlayerManager : Behaviour
 
     public static PlayerManager? instance => Singleton<PlayerManager>.Get();
 
-    /// The text last read from or written to the preferences store.
-    public string m_Json = "";
+    /// The text last read from or written to the preferences store. A save keeps it as UTF-8; the
+    /// string is made when someone reads it.
+    public string m_Json
+    {
+        get
+        {
+            if (_jsonStale)
+            {
+                _jsonText = Encoding.UTF8.GetString(_writer.Written);
+                _jsonStale = false;
+            }
+            return _jsonText;
+        }
+        set
+        {
+            _jsonText = value ?? "";
+            _jsonStale = false;
+        }
+    }
     public PlayerData m_Data = new();
     /// False until the profile has been loaded at start; never reset.
     public bool IsLoaded;
@@ -35,14 +59,53 @@ public sealed class PlayerManager : Behaviour
 
     IPreferences Prefs => Engine.Preferences;
 
+    readonly PlayerDataWriter _writer = new();
+    string _jsonText = "";
+    bool _jsonStale;
+    // Saves within one second share a stamp, so they share its text too.
+    long _stamp;
+    string _stampText = "";
+    Routine? _flusher;
+    bool _writePending;
+
     // --- persistence --------------------------------------------------------------------
+
+    protected override void Shown() => _flusher = StartRoutine(WriteAtFrameEnds());
+
+    // The routine stops with the object, so a write still waiting goes out now.
+    protected override void Hidden() => WritePending();
+
+    IEnumerator<Wait> WriteAtFrameEnds()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            WritePending();
+        }
+    }
+
+    void WritePending()
+    {
+        if (!_writePending) return;
+        _writePending = false;
+        Prefs.Save();
+    }
 
     public void Save()
     {
-        m_Data.Timestamp = GetTimeStamp().ToString(CultureInfo.InvariantCulture);
-        m_Json = PlayerDataJson.Write(m_Data);
-        Prefs.SetString(PrefsKey, m_Json);
-        Prefs.Save();
+        long now = GetTimeStamp();
+        if (now != _stamp || _stampText.Length == 0)
+        {
+            _stamp = now;
+            _stampText = now.ToString(CultureInfo.InvariantCulture);
+        }
+        m_Data.Timestamp = _stampText;
+        var json = _writer.Write(m_Data);
+        _jsonStale = true;
+        if (Prefs is IUtf8Preferences utf8) utf8.SetStringUtf8(PrefsKey, json);
+        else Prefs.SetString(PrefsKey, m_Json);
+        if (_flusher is { IsRunning: true }) _writePending = true;
+        else Prefs.Save();
         var link = OnlineLink.Find(Engine);
         if (link is null) return;
         link.CheckNetWork();

@@ -14,6 +14,9 @@ public static class Layers
     public const int Loading = 90;
     /// The message dialog, over everything.
     public const int Dialog = 100;
+    /// The house advertisements: a shown ad covers everything, the message dialog included, as an
+    /// ad service's own window would; the banner strip sits over the bottom of every page.
+    public const int Ads = 110;
 
     /// The canvas objects of the built scene in their order, for the checks that keep it so.
     public static readonly (string Canvas, int Order)[] Order =
@@ -23,5 +26,6 @@ public static class Layers
         (PoolsScene.CanvasName, PageEffects),
         (FrameworkScene.LoadingCanvasName, Loading),
         (FrameworkScene.DialogCanvasName, Dialog),
+        (AdsLayout.CanvasName, Ads),
     ];
 }

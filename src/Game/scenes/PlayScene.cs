@@ -33,14 +33,17 @@ public static class PlayScene
         var online = OnlineScene.Build(scene, managers, framework, scene.Engine.Service<GameSettings>());
         // Music and effects.
         AudioSceneContent.Build(scene, managers);
-        // The manager still waiting for its own build (the ads).
-        StandInScene.Build(scene, managers);
+        // The ad manager and the house advertisements' canvas, over everything.
+        AdsLayout.Build(scene, managers, scene.Engine.Service<GameSettings>(), shaft.Player.gameObject);
         // Pooled coins and sparkles, the world's and the screens'.
         var pools = PoolsScene.Build(scene);
         // The in-run display.
         var hud = HudScene.Build(scene, shaft.Player.gameObject);
         var play = new PlayObjects { Shaft = shaft, Managers = managers, Framework = framework, Online = online, Pools = pools, Hud = hud };
         // The screens go here, each with its layout builder beside its page behaviour.
+        var pause = PauseLayout.Build(scene, framework, shaft);
+        ReciprocalLayout.Build(scene, framework, pause);
+        RevivalLayout.Build(scene, framework);
         FirstLayout.Build(scene, framework);
         MeunLayout.Build(scene, play);
         OptionLayout.Build(scene, framework);

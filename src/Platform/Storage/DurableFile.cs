@@ -29,18 +29,29 @@ public static class DurableFile
     internal static string SparePath(string path) => path + ".tmp";
     internal static string ParkedPath(string path) => path + ".tmp2";
 
-    /// Replaces the file's content durably. Throws IOException (or UnauthorizedAccessException) when
-    /// the disk refuses; the main and backup names then still hold complete copies.
-    public static void Write(string path, ReadOnlySpan<byte> data)
+    /// The names a save of one file uses, worked out once by a caller that saves often.
+    public sealed record Names(string Main, string Folder, string Backup, string Spare, string Parked);
+
+    public static Names NamesFor(string path)
     {
         string main = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(main) ?? throw new IOException("no folder for: " + path);
-        string backup = BackupPath(main), spare = SparePath(main), parked = ParkedPath(main);
+        return new(main, folder, BackupPath(main), SparePath(main), ParkedPath(main));
+    }
+
+    /// Replaces the file's content durably. Throws IOException (or UnauthorizedAccessException) when
+    /// the disk refuses; the main and backup names then still hold complete copies.
+    public static void Write(string path, ReadOnlySpan<byte> data) => Write(NamesFor(path), data);
+
+    public static void Write(Names names, ReadOnlySpan<byte> data)
+    {
+        var (main, folder, backup, spare, parked) = names;
         lock (s_gate)
         {
             if (!Directory.Exists(folder)) CreateFolder(folder);
-            using (var file = OpenSpare(spare))
+            if (!NativeFile.TryWriteWhole(spare, data))
             {
+                using var file = OpenSpare(spare);
                 file.Write(data);
                 if (file.Length != data.Length) file.SetLength(data.Length);
                 NativeFile.FlushData(file);

@@ -25,6 +25,59 @@ static partial class NativeFile
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int fd);
 
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenMode(string path, int flags, uint mode);
+
+    [LibraryImport("libc", EntryPoint = "pwrite", SetLastError = true)]
+    private static unsafe partial nint PWrite(int fd, byte* buffer, nuint count, long offset);
+
+    [LibraryImport("libc", EntryPoint = "ftruncate", SetLastError = true)]
+    private static partial int FTruncate(int fd, long length);
+
+    [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Unlink(string path);
+
+    const int EACCES = 13;
+    const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000;
+
+    /// Writes the whole file in place (created when missing, cut to length) and flushes its data,
+    /// through the system calls themselves: no stream or handle object, so a save allocates nothing.
+    /// False where this path is not taken (anything but Linux on the usual processors); the caller
+    /// then writes through a FileStream. A file we may not write (left read-only by a copy or a
+    /// restore) holds nothing we need and is replaced, as the stream path does.
+    public static unsafe bool TryWriteWhole(string path, ReadOnlySpan<byte> data)
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture is not (Architecture.X64 or Architecture.Arm64)) return false;
+        int fd = OpenMode(path, O_WRONLY | O_CREAT | O_CLOEXEC, 0b110_100_100);
+        if (fd < 0 && Marshal.GetLastPInvokeError() == EACCES && Unlink(path) == 0)
+            fd = OpenMode(path, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, 0b110_100_100);
+        if (fd < 0) throw Failure("open", path);
+        try
+        {
+            fixed (byte* p = data)
+            {
+                long done = 0;
+                while (done < data.Length)
+                {
+                    nint n = PWrite(fd, p + done, (nuint)(data.Length - done), done);
+                    if (n < 0 && Marshal.GetLastPInvokeError() == EINTR) continue;
+                    if (n <= 0) throw Failure("pwrite", path);
+                    done += n;
+                }
+            }
+            int rc;
+            do rc = FTruncate(fd, data.Length); while (rc < 0 && Marshal.GetLastPInvokeError() == EINTR);
+            if (rc < 0) throw Failure("ftruncate", path);
+            do rc = FDataSync(fd); while (rc < 0 && Marshal.GetLastPInvokeError() == EINTR);
+            if (rc < 0) throw Failure("fdatasync", path);
+            return true;
+        }
+        finally
+        {
+            Close(fd);
+        }
+    }
+
     /// rename(2): atomically points <paramref name="to"/> at the file named <paramref name="from"/>,
     /// replacing what <paramref name="to"/> named. False when <paramref name="from"/> does not exist.
     /// One system call; File.Move adds a few checks of its own around it.

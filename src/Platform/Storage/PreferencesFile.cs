@@ -6,11 +6,39 @@ namespace Dropling.Platform.Storage;
 
 enum PreferenceKind : byte { Int, Float, String }
 
-readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? String)
+/// A string value is held either as a string or, when it was set as UTF-8, as those bytes (the
+/// string is then made on the first read).
+readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? String, Utf8Text? Utf8 = null)
 {
     public static PreferenceValue Of(int value) => new(PreferenceKind.Int, value, 0, null);
     public static PreferenceValue Of(float value) => new(PreferenceKind.Float, 0, value, null);
     public static PreferenceValue Of(string value) => new(PreferenceKind.String, 0, 0, value);
+    public static PreferenceValue Of(Utf8Text value) => new(PreferenceKind.String, 0, 0, null, value);
+
+    public string Text => Utf8?.Text ?? String ?? "";
+}
+
+/// A text kept as UTF-8 in a buffer that is reused when the text changes.
+sealed class Utf8Text
+{
+    byte[] _bytes = [];
+    int _length;
+    string? _text;
+
+    public ReadOnlySpan<byte> Span => _bytes.AsSpan(0, _length);
+
+    public string Text => _text ??= System.Text.Encoding.UTF8.GetString(Span);
+
+    /// False when the text is already these bytes.
+    public bool Set(ReadOnlySpan<byte> utf8)
+    {
+        if (Span.SequenceEqual(utf8)) return false;
+        if (_bytes.Length < utf8.Length) _bytes = new byte[Math.Max(utf8.Length, _bytes.Length * 2)];
+        utf8.CopyTo(_bytes);
+        _length = utf8.Length;
+        _text = null;
+        return true;
+    }
 }
 
 /// The preferences file's JSON form; each value carries its type:
@@ -34,7 +62,19 @@ static class PreferencesFile
     public static byte[] Encode(Dictionary<string, PreferenceValue> values, bool pad)
     {
         var buffer = new ArrayBufferWriter<byte>(PadTo);
-        using (var w = new Utf8JsonWriter(buffer, s_writerOptions))
+        using var w = NewWriter(buffer);
+        EncodeInto(values, buffer, w, pad);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static Utf8JsonWriter NewWriter(ArrayBufferWriter<byte> buffer) => new(buffer, s_writerOptions);
+
+    /// The file's bytes into <paramref name="buffer"/>, through a writer made for it by NewWriter:
+    /// both are reused from save to save, so a save allocates nothing.
+    public static void EncodeInto(Dictionary<string, PreferenceValue> values, ArrayBufferWriter<byte> buffer, Utf8JsonWriter w, bool pad)
+    {
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             w.WriteNumber("format", Format);
@@ -49,20 +89,23 @@ static class PreferencesFile
                         if (float.IsFinite(v.Float)) w.WriteNumber("float", v.Float);
                         else w.WriteString("float", float.IsNaN(v.Float) ? "NaN" : v.Float > 0 ? "Infinity" : "-Infinity");
                         break;
-                    default: w.WriteString("string", v.String); break;
+                    default:
+                        if (v.Utf8 is { } utf8) w.WriteString("string"u8, utf8.Span);
+                        else w.WriteString("string"u8, v.String);
+                        break;
                 }
                 w.WriteEndObject();
             }
             w.WriteEndObject();
             w.WriteEndObject();
         }
+        w.Flush();
         int length = buffer.WrittenCount + 1;
         if (pad) length = (length + PadTo - 1) / PadTo * PadTo;
-        var bytes = new byte[length];
-        buffer.WrittenSpan.CopyTo(bytes);
-        bytes.AsSpan(buffer.WrittenCount, length - buffer.WrittenCount - 1).Fill((byte)' ');
-        bytes[^1] = (byte)'\n';
-        return bytes;
+        var tail = buffer.GetSpan(length - buffer.WrittenCount)[..(length - buffer.WrittenCount)];
+        tail[..^1].Fill((byte)' ');
+        tail[^1] = (byte)'\n';
+        buffer.Advance(tail.Length);
     }
 
     /// Null for anything that is not a complete file of ours: a truncated or garbled file must not be

@@ -13,15 +13,21 @@ namespace Dropling.Platform.Storage;
 /// A damaged file (garbage, truncated) is logged, moved aside and replaced by the backup copy when
 /// that one is good, by defaults otherwise. Nothing here throws: a failed save is logged and the
 /// changes stay pending for the next one.
-public sealed class PreferencesStore : IPreferences
+public sealed class PreferencesStore : IPreferences, IUtf8Preferences
 {
     readonly Lock _gate = new();
     readonly Dictionary<string, PreferenceValue> _values;
+    // Reused by every save, as are the file's names: a save during play allocates nothing.
+    readonly System.Buffers.ArrayBufferWriter<byte> _file = new(PreferencesFile.PadTo);
+    readonly System.Text.Json.Utf8JsonWriter _writer;
+    readonly DurableFile.Names _names;
     bool _dirty;
 
     public PreferencesStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
+        _names = DurableFile.NamesFor(Path);
+        _writer = PreferencesFile.NewWriter(_file);
         var loaded = DurableFile.Load(Path, PreferencesFile.Decode);
         _values = loaded.Value ?? new(StringComparer.Ordinal);
         if (loaded.Source == DurableSource.None && loaded.FoundDamage)
@@ -41,8 +47,14 @@ public sealed class PreferencesStore : IPreferences
     public float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, PreferenceKind.Float, out var v) ? v.Float : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") =>
-        TryGet(key, PreferenceKind.String, out var v) ? v.String! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (key is null) return defaultValue;
+        key = ValidText(key);
+        // The text of a value set as UTF-8 is made here, under the lock its bytes change under.
+        lock (_gate)
+            return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String ? v.Text : defaultValue;
+    }
 
     public bool HasKey(string key)
     {
@@ -54,6 +66,40 @@ public sealed class PreferencesStore : IPreferences
     public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
     public void SetFloat(string key, float value) => Set(key, PreferenceValue.Of(value));
     public void SetString(string key, string value) => Set(key, PreferenceValue.Of(ValidText(value ?? "")));
+
+    public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        // Only valid UTF-8 is kept as bytes; anything else goes the string way, which repairs it.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            SetString(key, System.Text.Encoding.UTF8.GetString(utf8));
+            return;
+        }
+        if (key is null)
+        {
+            Log.Error("preferences key is null");
+            return;
+        }
+        key = ValidText(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old.Utf8 is { } text)
+            {
+                if (text.Set(utf8)) _dirty = true;
+                return;
+            }
+            var fresh = new Utf8Text();
+            fresh.Set(utf8);
+            if (old.Kind == PreferenceKind.String && old.Utf8 is null && old.String is not null && fresh.Text == old.String)
+            {
+                // Same text as before: keep it as bytes from now on without counting a change.
+                _values[key] = PreferenceValue.Of(fresh);
+                return;
+            }
+            _values[key] = PreferenceValue.Of(fresh);
+            _dirty = true;
+        }
+    }
 
     public void DeleteKey(string key)
     {
@@ -81,7 +127,8 @@ public sealed class PreferencesStore : IPreferences
             if (!_dirty) return;
             try
             {
-                DurableFile.Write(Path, PreferencesFile.Encode(_values, pad: true));
+                PreferencesFile.EncodeInto(_values, _file, _writer, pad: true);
+                DurableFile.Write(_names, _file.WrittenSpan);
                 _dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -124,7 +171,7 @@ public sealed class PreferencesStore : IPreferences
     // Bitwise for floats, so that -0 replaces 0 and NaN does not count as a change every time.
     static bool Same(PreferenceValue a, PreferenceValue b) =>
         a.Kind == b.Kind && a.Int == b.Int && BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float)
-        && string.Equals(a.String, b.String, StringComparison.Ordinal);
+        && (a.Kind != PreferenceKind.String || string.Equals(a.Text, b.Text, StringComparison.Ordinal));
 
     // The file holds UTF-8, which has no form for an unpaired surrogate; the JSON writer would put
     // U+FFFD there, so do it up front. Valid text comes back as the same instance.

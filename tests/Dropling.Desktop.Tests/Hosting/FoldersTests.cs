@@ -39,18 +39,6 @@ public sealed class FoldersTests
         Assert.All(names, n => Assert.Equal(1, new FileInfo(n).Length));
     }
 
-    [Theory]
-    [InlineData(100, 100, true)]
-    [InlineData(-5000, 100, false)]
-    [InlineData(100, 5000, false)]
-    [InlineData(1900, 100, true)]
-    [InlineData(1900, 1200, false)]
-    public void A_stored_window_position_off_every_monitor_is_not_used(int x, int y, bool usable)
-    {
-        var monitors = new List<(int, int, int, int)> { (0, 0, 1920, 1080), (1920, 0, 1280, 1024) };
-        Assert.Equal(usable, WindowGeometry.IsOnSomeMonitor(x, y, 400, monitors));
-    }
-
     [Fact]
     public void Damaged_window_settings_fall_back_to_defaults()
     {

@@ -1,25 +1,18 @@
 using Dropling.Game.Online;
 using Dropling.Platform.Online;
-using Dropling.Server;
+using Dropling.Game.Tests.Support;
 
 namespace Dropling.Game.Tests.Online;
 
 /// The game's client against the real service hosted in-process, as the desktop program runs it.
 public sealed class BackendClientEndToEndTests : IAsyncLifetime
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "dropling-e2e-" + Guid.NewGuid().ToString("N"));
-    EmbeddedServer _server = null!;
+    InProcessService _server = null!;
     readonly BackendHarness _h = new();
 
-    public async ValueTask InitializeAsync() =>
-        _server = await EmbeddedServer.StartAsync(_dir, null, TestContext.Current.CancellationToken);
+    public async ValueTask InitializeAsync() => _server = await InProcessService.StartAsync(TestContext.Current.CancellationToken);
 
-    public async ValueTask DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 
     BackendClient NewClient() => new(_server.BaseAddress, _h.Queue);
 

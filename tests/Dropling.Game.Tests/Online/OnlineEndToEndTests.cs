@@ -3,26 +3,21 @@ using Dropling.Game.Progression;
 using Dropling.Game.Tests.Support;
 using Dropling.Platform;
 using Dropling.Platform.Online;
-using Dropling.Server;
 
 namespace Dropling.Game.Tests.Online;
 
 /// Whole games (the play scene with the real client) against the service hosted in-process.
 public sealed class OnlineEndToEndTests : IAsyncLifetime
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "dropling-game-e2e-" + Guid.NewGuid().ToString("N"));
-    EmbeddedServer _server = null!;
+    InProcessService _server = null!;
     readonly List<IDisposable> _clients = [];
 
-    public async ValueTask InitializeAsync() =>
-        _server = await EmbeddedServer.StartAsync(_dir, null, TestContext.Current.CancellationToken);
+    public async ValueTask InitializeAsync() => _server = await InProcessService.StartAsync(TestContext.Current.CancellationToken);
 
     public async ValueTask DisposeAsync()
     {
         foreach (var c in _clients) c.Dispose();
         await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     /// A device, with its own preferences and identifier and the real client, started online.

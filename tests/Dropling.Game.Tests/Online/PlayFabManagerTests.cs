@@ -29,7 +29,8 @@ public sealed class PlayFabManagerTests
 
     static void AnswerAll(FakeBackend backend)
     {
-        foreach (var c in backend.Calls.Where(c => !c.Answered).ToList())
+        // Answers can send more (the upload waiting behind one that answered): until none is out.
+        while (backend.Calls.FirstOrDefault(c => !c.Answered) is { } c)
             c.Answer(c.Name == "Around" ? new List<PlayerLeaderboardEntry>() : null);
     }
 
@@ -131,6 +132,26 @@ public sealed class PlayFabManagerTests
             Assert.Equal(21, last.Money);
             backend.Pending("SetData").Fail();
             Assert.Equal(before + 2, backend.Count("SetData"));
+        }
+    }
+
+    [Fact]
+    public void Saves_during_a_running_run_reach_the_cloud_once_the_run_stops()
+    {
+        var (fx, backend) = Started();
+        using (fx)
+        {
+            int before = backend.Count("SetData");
+            fx.Shaft.Game.Play();
+            fx.Framework.PlayerManager.m_Data.Money = 9;
+            fx.Framework.PlayerManager.Save();
+            fx.Frames(30);
+            Assert.Equal(before, backend.Count("SetData"));
+            fx.Shaft.Game.Pause();
+            fx.Frames(1);
+            var sent = PlayerDataJson.Read(((Dictionary<string, string>)backend.Pending("SetData").Args[0]!)["PlayerData"], out _)!;
+            Assert.Equal(9, sent.Money);
+            Assert.Equal(fx.Prefs.GetString(PlayerManager.PrefsKey), ((Dictionary<string, string>)backend.Pending("SetData").Args[0]!)["PlayerData"]);
         }
     }
 

@@ -47,7 +47,11 @@ public sealed class AchievementTests
         var prefs = new MemoryPreferences();
         var h = new GameHarness(new HarnessOptions { Prefs = prefs, Texts = new() { [AchievementManager.LocalPath] = Table } }).StartLocal();
         int saves = prefs.Saves;
-        for (int step = 0; step < 3000; step++) A(h).SetAchievementValue("NOHURT", step / 40); // a level every 40 steps
+        for (int step = 0; step < 3000; step++)
+        {
+            A(h).SetAchievementValue("NOHURT", step / 40); // a level every 40 steps
+            h.Engine.Frame();
+        }
         var live = A(h).AchievementData(1).m_Data.CurValue;
         Assert.Equal(74, live);
         Assert.Equal(new StatusPair(50, 1), Stored(h, 1));

@@ -305,10 +305,14 @@ public sealed class PlayerManagerTests
     {
         var prefs = new MemoryPreferences();
         var h = new GameHarness(new HarnessOptions { Prefs = prefs });
+        // Start-up's own writes (the language choice among them) land first.
+        h.Engine.Frame(5);
         int saves = prefs.Saves;
         h.Player.UnLockMonsterTypes("BIRD");
+        h.Engine.Frame();
         Assert.Equal(saves + 1, prefs.Saves);
         h.Player.UnLockMonsterTypes("BIRD");
+        h.Engine.Frame();
         Assert.Equal(saves + 1, prefs.Saves);
         Assert.Equal(["BIRD"], h.Data.UnLockMonsterTypes);
     }

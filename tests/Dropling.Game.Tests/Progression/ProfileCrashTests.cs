@@ -32,6 +32,8 @@ static class ProfileCrashChild
         while (true)
         {
             h.Player.GetMoney(1);
+            // A save is on disk once the frame it was made in has ended.
+            h.Engine.Frame();
             Console.WriteLine("saved " + h.Data.Money + ".");
         }
     }

@@ -53,6 +53,8 @@ public sealed class RestartScenarioTests : IDisposable
         first.Player.GetSkin(first.Player.GetSkinList()[2]);
         first.Player.SetSkin(3);
         first.Player.Save();
+        // The saves of a frame reach the file at the frame's end.
+        first.Engine.Frame();
         var saved = first.Player.m_Json;
 
         var second = Launch();
@@ -90,6 +92,7 @@ public sealed class RestartScenarioTests : IDisposable
         var first = Launch();
         first.Player.Create("Tester");
         first.Player.GetMoney(20);
+        first.Engine.Frame();
         // Damage the profile text itself (the store file stays readable).
         var store = new PreferencesStore(PrefsPath);
         var good = store.GetString("PlayerData");

@@ -39,6 +39,14 @@ static class Hub
         fx.Frames(1);
     }
 
+    /// A control of one page by its object's name (other pages reuse names such as "Option_Btn").
+    public static T In<T>(PlayFixture fx, string page, string name) where T : UIElement
+    {
+        var all = new List<T>();
+        fx.Engine.Scene.FindObject(Dropling.Game.Screens.Framework.PageManager.Marker + page)!.GetAllInChildren(all);
+        return all.Single(c => c.gameObject.Name == name);
+    }
+
     public static T Page<T>(PlayFixture fx) where T : Component => fx.Engine.Scene.FindComponent<T>()!;
 
     public static Vector3 Pos(SceneObject o) => o.Position;

@@ -15,7 +15,7 @@ public sealed class MenuTests
     // With the art: the menu character's states come from its animation controller.
     static PlayFixture Menu(int money = 0, int skin = 0) => new(new PlayFixtureOptions { Prefs = Hub.Named("Ann", money, skin), Art = true });
 
-    static Button StartButton(PlayFixture fx) => fx.Engine.Scene.FindObject("Start_Btn")!.Get<Button>()!;
+    static Button StartButton(PlayFixture fx) => Hub.In<Button>(fx, PageNames.Meun, "Start_Btn");
 
     [Fact]
     public void A_returning_player_lands_on_the_menu_over_the_waiting_shaft_with_name_best_and_coins()
@@ -145,7 +145,7 @@ public sealed class MenuTests
         using var fx = Menu();
         fx.Frames(60);
         var menu = Hub.Page<MeunPage>(fx);
-        Hub.Click(fx, fx.Engine.Scene.FindObject("MenuPlayer")!.Get<Button>() ?? throw new InvalidOperationException());
+        Hub.Click(fx, Hub.In<Button>(fx, PageNames.Meun, "MenuPlayer"));
         Assert.Equal("Land", menu.Player!.CurrentState);
         Assert.False(menu.IsGo);
     }
@@ -183,7 +183,8 @@ public sealed class MenuTests
         var menu = Hub.Page<MeunPage>(fx);
         var pages = fx.Framework.PageManager;
         var places = menu.UI_Arr.Select(e => e.Position).ToList();
-        var pressed = fx.Engine.Scene.FindObject(button)!.Get<Button>()!;
+        var pressed = Hub.In<Button>(fx, PageNames.Meun, button);
+        Assert.Same(pressed, fx.Engine.UI.HitTest(pressed.gameObject.Position2));
         Hub.Click(fx, pressed);
         bool built = pages.Page_Dic.ContainsKey(page);
         Assert.Equal(built, pages.IsOpen(page));

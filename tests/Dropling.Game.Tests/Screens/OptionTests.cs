@@ -174,7 +174,7 @@ public sealed class OptionTests
         var (fx, page) = Options();
         using var _ = fx;
         var pages = fx.Framework.PageManager;
-        Hub.Click(fx, fx.Engine.Scene.FindObject("Thanks_Btn")!.Get<Platform.UI.Button>()!);
+        Hub.Click(fx, Hub.In<Platform.UI.Button>(fx, PageNames.Option, "Thanks_Btn"));
         Assert.True(pages.IsOpen(PageNames.Thanks));
         Hub.Press(fx, Key.Escape);
         Assert.False(pages.IsOpen(PageNames.Thanks));

@@ -112,7 +112,9 @@ public sealed class HubScenarioTests
         Click(engine, first.OK_Btn!);
         var menu = engine.Scene.FindComponent<MeunPage>()!;
         engine.Frame(60);
-        Click(engine, engine.Scene.FindObject("Start_Btn")!.Get<Button>()!);
+        var buttons = new List<Button>();
+        engine.Scene.FindObject("[Page]Meun")!.GetAllInChildren(buttons);
+        Click(engine, buttons.Single(b => b.gameObject.Name == "Start_Btn"));
         var game = engine.Scene.FindComponent<GameManager>()!;
         Until(engine, () => game.GameStatus == GameManager.StateRunning, 170);
         Assert.Equal("Playerc0ff", engine.Scene.FindComponent<PlayerManager>()!.m_Data.Name);

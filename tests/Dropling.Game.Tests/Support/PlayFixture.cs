@@ -7,22 +7,61 @@ using Dropling.Platform.Online;
 namespace Dropling.Game.Tests.Support;
 
 /// Records what the game asks of the ad service; nothing is ever ready unless a test says so.
+/// Events are raised by the test, at once, as the service's main-thread delivery would.
 public sealed class FakeAdService : IAdService
 {
     public List<string> Calls { get; } = [];
     public bool RewardedReady { get; set; }
     public bool InterstitialReady { get; set; }
-    public void Init(string appKey, bool ageRestricted, bool consent, bool test) => Calls.Add("Init");
-    public bool IsRewardedVideoReady(string placement) => RewardedReady;
+    public void Init(string appKey) => Calls.Add("Init");
+    public void SetAgeRestrictedUser(bool restricted) => Calls.Add("AgeRestricted:" + restricted);
+    public void SetGdprConsent(bool consent) => Calls.Add("Consent:" + consent);
+    public bool IsRewardedVideoReady() => RewardedReady;
     public void ShowRewardedVideo(string placement) => Calls.Add("ShowRewardedVideo:" + placement);
-    public bool IsInterstitialReady(string placement) => InterstitialReady;
+    public bool IsInterstitialReady() => InterstitialReady;
     public void ShowInterstitial(string placement) => Calls.Add("ShowInterstitial:" + placement);
-    public void LoadBanner(string placement) => Calls.Add("LoadBanner:" + placement);
+    public void LoadBanner(string placement, BannerSize size, BannerPosition position) => Calls.Add("LoadBanner:" + placement + ":" + position);
     public void DisplayBanner(string placement) => Calls.Add("DisplayBanner:" + placement);
     public void HideBanner(string placement) => Calls.Add("HideBanner:" + placement);
     public void DestroyBanner(string placement) => Calls.Add("DestroyBanner:" + placement);
-    public event Action<AdEvent>? Event;
-    public void Raise(AdEvent e) => Event?.Invoke(e);
+
+    public event Action? InitSucceeded;
+    public event Action<string>? InitFailed;
+    public event Action<bool>? RewardedVideoAvailabilityChanged;
+    public event Action<string>? RewardedVideoShowed;
+    public event Action<string>? RewardedVideoStarted;
+    public event Action<string>? RewardedVideoEnded;
+    public event Action<string>? RewardedVideoRewarded;
+    public event Action<string>? RewardedVideoClosed;
+    public event Action<string>? RewardedVideoShowFailed;
+    public event Action<string>? RewardedVideoClicked;
+    public event Action<bool>? InterstitialAvailabilityChanged;
+    public event Action<string>? InterstitialShowed;
+    public event Action<string>? InterstitialShowFailed;
+    public event Action<string>? InterstitialClicked;
+    public event Action<string>? InterstitialClosed;
+    public event Action<string>? BannerLoaded;
+    public event Action<string, string>? BannerLoadFailed;
+    public event Action<string>? BannerClicked;
+
+    public void RaiseInitSucceeded() => InitSucceeded?.Invoke();
+    public void RaiseInitFailed(string error) => InitFailed?.Invoke(error);
+    public void RaiseRewardedAvailability(bool available) => RewardedVideoAvailabilityChanged?.Invoke(available);
+    public void RaiseRewardedShowed(string scene) => RewardedVideoShowed?.Invoke(scene);
+    public void RaiseRewardedStarted(string scene) => RewardedVideoStarted?.Invoke(scene);
+    public void RaiseRewardedEnded(string scene) => RewardedVideoEnded?.Invoke(scene);
+    public void RaiseRewarded(string scene) => RewardedVideoRewarded?.Invoke(scene);
+    public void RaiseRewardedClosed(string scene) => RewardedVideoClosed?.Invoke(scene);
+    public void RaiseRewardedShowFailed(string error) => RewardedVideoShowFailed?.Invoke(error);
+    public void RaiseRewardedClicked(string scene) => RewardedVideoClicked?.Invoke(scene);
+    public void RaiseInterstitialAvailability(bool available) => InterstitialAvailabilityChanged?.Invoke(available);
+    public void RaiseInterstitialShowed(string scene) => InterstitialShowed?.Invoke(scene);
+    public void RaiseInterstitialShowFailed(string error) => InterstitialShowFailed?.Invoke(error);
+    public void RaiseInterstitialClicked(string scene) => InterstitialClicked?.Invoke(scene);
+    public void RaiseInterstitialClosed(string scene) => InterstitialClosed?.Invoke(scene);
+    public void RaiseBannerLoaded(string placement) => BannerLoaded?.Invoke(placement);
+    public void RaiseBannerLoadFailed(string placement, string error) => BannerLoadFailed?.Invoke(placement, error);
+    public void RaiseBannerClicked(string placement) => BannerClicked?.Invoke(placement);
 }
 
 public sealed class PlayFixtureOptions
@@ -48,6 +87,10 @@ public sealed class PlayFixtureOptions
     public string? DataPath { get; init; }
     public string? TemporaryCachePath { get; init; }
     public IWindowControl? Window { get; init; }
+    /// The ad service in place of the recording fake (the house advertisements, say).
+    public IAdService? AdService { get; init; }
+    /// The build settings the scene reads; the defaults when none.
+    public GameSettings? Settings { get; init; }
 }
 
 /// The play scene exactly as the game builds it, headless on a manual clock (60 frames, 50
@@ -88,8 +131,8 @@ public sealed class PlayFixture : IDisposable
         });
         if (options.Window is not null) Engine.SetService(options.Window);
         if ((options.Backend ?? options.BackendFor?.Invoke(Engine.Queue)) is { } client) Engine.SetService(client);
-        Engine.SetService<IAdService>(Ads);
-        Engine.SetService(new GameSettings());
+        Engine.SetService<IAdService>(options.AdService ?? Ads);
+        Engine.SetService(options.Settings ?? new GameSettings());
         var mode = options.Mode;
         var page = options.Page;
         Engine.RegisterScene(PlayScene.Name, scene =>

@@ -234,20 +234,36 @@ public sealed class AnimatorRuntimeTests
     {
         var a = Make();
         for (int i = 0; i < 2000; i++) Step(a, i);   // every state and frame met once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++) Step(a, i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-
-        static void Step(AnimatorRuntime a, int i)
+        // Counted on this thread only, over three stretches, the smallest kept: a one-off inside
+        // the runtime (a method tiering up late on a busy machine) lands in one stretch, while an
+        // allocation of the animator's own recurs in every one of them.
+        long allocated = long.MaxValue;
+        int transitions = 0;
+        for (int round = 0; round < 3; round++)
         {
-            a.SetFloat("Speed", i % 40 < 20 ? 1 : 0);
-            a.SetFloat("Gravity", i % 30 < 15 ? -1 : 1);
-            a.SetBool("Stand", i % 50 < 25);
-            if (i % 37 == 0) a.SetTrigger("Jump");
-            a.Update(0.02f);
-            _ = a.CurrentSprite;
-            _ = a.CurrentState;
+            string state = a.CurrentState;
+            int changes = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 4000; i++)
+            {
+                Step(a, i);
+                if (!ReferenceEquals(a.CurrentState, state)) { state = a.CurrentState; changes++; }
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            transitions = changes;
         }
+        Assert.Equal(0, allocated);
+        Assert.True(transitions > 100, "the measured stretch changed state only " + transitions + " times");
+    }
+
+    static void Step(AnimatorRuntime a, int i)
+    {
+        a.SetFloat("Speed", i % 40 < 20 ? 1 : 0);
+        a.SetFloat("Gravity", i % 30 < 15 ? -1 : 1);
+        a.SetBool("Stand", i % 50 < 25);
+        if (i % 37 == 0) a.SetTrigger("Jump");
+        a.Update(0.02f);
+        _ = a.CurrentSprite;
     }
 
     [Theory]

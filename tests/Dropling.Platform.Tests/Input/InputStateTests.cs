@@ -8,6 +8,18 @@ namespace Dropling.Platform.Tests.Input;
 /// them: a tap shorter than a frame must still count.
 public sealed class InputStateTests
 {
+    /// A button in the middle of the canvas; the count goes up with each of its clicks.
+    static (Engine E, Button B, int[] Clicks) ButtonScene()
+    {
+        var e = new Engine();
+        var canvas = e.Scene.Add("Canvas").At(360, 640).With(new Canvas());
+        var clicks = new int[1];
+        var b = new Button { size = new Vector2(200, 100) };
+        b.AddListener(() => clicks[0]++);
+        e.Scene.Add("Start", canvas).With(b);
+        return (e, b, clicks);
+    }
+
     [Fact]
     public void A_click_pressed_and_released_within_one_frame_is_a_press_then_a_release_next_frame()
     {
@@ -29,12 +41,7 @@ public sealed class InputStateTests
     [Fact]
     public void Three_quick_clicks_within_one_frame_click_a_button_three_times()
     {
-        var e = new Engine();
-        var canvas = e.Scene.Add("Canvas").At(360, 640).With(new Canvas());
-        int clicks = 0;
-        var b = new Button { size = new Vector2(200, 100) };
-        b.AddListener(() => clicks++);
-        e.Scene.Add("Start", canvas).With(b);
+        var (e, _, clicks) = ButtonScene();
         e.Input.PointerPosition = new Vector2(360, 640);
         for (int i = 0; i < 3; i++)
         {
@@ -42,18 +49,13 @@ public sealed class InputStateTests
             e.Input.SetPointer(false);
         }
         e.Frame(5);
-        Assert.Equal(3, clicks);
+        Assert.Equal(3, clicks[0]);
     }
 
     [Fact]
     public void A_release_and_the_next_press_in_one_frame_end_the_old_press_first()
     {
-        var e = new Engine();
-        var canvas = e.Scene.Add("Canvas").At(360, 640).With(new Canvas());
-        int clicks = 0;
-        var b = new Button { size = new Vector2(200, 100) };
-        b.AddListener(() => clicks++);
-        e.Scene.Add("Start", canvas).With(b);
+        var (e, b, clicks) = ButtonScene();
         e.Input.SetPointer(new Vector2(360, 640), true);
         e.Frame();
         // Up and down again between two frames (a fast double click).
@@ -61,11 +63,11 @@ public sealed class InputStateTests
         e.Input.SetPointer(true);
         Assert.True(e.Input.PointerReleased && e.Input.PointerPressed);
         e.Frame();
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, clicks[0]);
         Assert.True(b.IsPressed);
         e.Input.SetPointer(false);
         e.Frame();
-        Assert.Equal(2, clicks);
+        Assert.Equal(2, clicks[0]);
     }
 
     [Fact]

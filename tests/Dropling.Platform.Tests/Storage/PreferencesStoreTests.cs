@@ -353,4 +353,62 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(store.IsDirty);
         Assert.Equal(["preferences key is null"], _log.Errors());
     }
+
+    [Fact]
+    public void Text_set_as_UTF8_reads_back_the_same_before_and_after_a_reopen_and_counts_only_real_changes()
+    {
+        const string json = "{\"Name\":\"滴滴 <a&b> \\\"q\\\"\",\"Money\":120} \ud83d\ude00";
+        var store = new PreferencesStore(PrefsPath);
+        store.SetString("PlayerData", json);
+        store.Save();
+        // The same text as bytes is no change; another text is, and reads back as that text.
+        store.SetStringUtf8("PlayerData", Encoding.UTF8.GetBytes(json));
+        Assert.False(store.IsDirty);
+        store.SetStringUtf8("PlayerData", Encoding.UTF8.GetBytes(json + "!"));
+        Assert.True(store.IsDirty);
+        Assert.Equal(json + "!", store.GetString("PlayerData"));
+        // A shorter text in the same buffer leaves nothing of the longer one behind.
+        store.SetStringUtf8("PlayerData", "{}"u8);
+        Assert.Equal("{}", store.GetString("PlayerData"));
+        store.SetStringUtf8("PlayerData", Encoding.UTF8.GetBytes(json));
+        store.Save();
+        Assert.Equal(json, new PreferencesStore(PrefsPath).GetString("PlayerData"));
+        // Replaced by a plain string or another type, as any value is.
+        store.SetInt("PlayerData", 3);
+        Assert.Equal("", store.GetString("PlayerData"));
+        Assert.Equal(3, store.GetInt("PlayerData"));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF8_are_stored_repaired()
+    {
+        var store = new PreferencesStore(PrefsPath);
+        store.SetStringUtf8("k", [(byte)'a', 0xff, (byte)'b']);
+        Assert.Equal("a\ufffdb", store.GetString("k"));
+        store.Save();
+        Assert.Equal("a\ufffdb", new PreferencesStore(PrefsPath).GetString("k"));
+    }
+
+    [Fact]
+    public void Saves_of_text_set_as_UTF8_allocate_nothing_once_warm()
+    {
+        var store = new PreferencesStore(PrefsPath);
+        store.SetInt("Control_Mode", 1);
+        var texts = new byte[4][];
+        for (int i = 0; i < texts.Length; i++) texts[i] = Encoding.UTF8.GetBytes("{\"Money\":" + i + ",\"Name\":\"滴滴\"}" + new string(' ', 2000));
+        for (int i = 0; i < 20; i++)
+        {
+            store.SetStringUtf8("PlayerData", texts[i % texts.Length]);
+            store.Save();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            store.SetStringUtf8("PlayerData", texts[i % texts.Length]);
+            store.Save();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(store.IsDirty);
+        Assert.StartsWith("{\"Money\":3,", new PreferencesStore(PrefsPath).GetString("PlayerData"));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
@@ -9,15 +10,22 @@ namespace Dropling.Game.Art.Audio;
 /// The game's own sounds: effects ("Audio/SE/NAME", synth settings in a .json file) and music
 /// ("Audio/BGM/NAME", a .score text; a jingle among the effects may be a score too), rendered
 /// on first use and kept in the cache folder, so later starts load the render instead.
-/// Safe to call from several threads for different clips.
-public sealed class AudioLibrary
+/// Safe to call from several threads: a clip asked for again while it renders waits for that
+/// render instead of starting a second one.
+public sealed class AudioLibrary : IDisposable
 {
     /// Part of every cache key: bump it when the synthesizer changes how data sounds.
-    const string RendererVersion = "dropling-synth-1";
+    const string RendererVersion = "dropling-synth-2";
     static readonly string[] Folders = ["SE", "BGM"];
 
     readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     readonly ClipCache? _cache;
+    // Loads under way, by resource path. Finished ones leave, so the library holds no clip itself:
+    // a later call reads the cache file (or renders again without a cache).
+    readonly ConcurrentDictionary<string, Lazy<AudioClip?>> _loading = new(StringComparer.Ordinal);
+    readonly ManualResetEventSlim _firstFrame = new();
+    /// How long the warm-up waits to be told the first frame is on screen before it begins anyway.
+    static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(2);
 
     public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "data");
 
@@ -58,17 +66,99 @@ public sealed class AudioLibrary
     {
         string key = (resourcePath ?? "").Normalize(NormalizationForm.FormC);
         // Only paths found in the data folder are read, so a path can never leave it.
-        if (!_files.TryGetValue(key, out var file))
+        if (!_files.ContainsKey(key))
         {
             Log.Error("audio clip not found: " + resourcePath);
             return null;
         }
+        var load = _loading.GetOrAdd(key, static (k, self) => new Lazy<AudioClip?>(() => self.LoadNow(k)), this);
+        try { return load.Value; }
+        finally { _loading.TryRemove(new KeyValuePair<string, Lazy<AudioClip?>>(key, load)); }
+    }
+
+    /// Load on a pool thread, logging to the caller's sink: for clips a scene wants without
+    /// waiting for them.
+    public Task<AudioClip?> LoadInBackground(string resourcePath)
+    {
+        var sink = Log.Current;
+        return Task.Run(() =>
+        {
+            var before = Log.Current;
+            Log.Current = sink;
+            try { return Load(resourcePath); }
+            finally { Log.Current = before; }
+        });
+    }
+
+    /// The warm-up begins now: start-up has the machine to itself until its first frame is shown.
+    public void FirstFrameShown() => _firstFrame.Set();
+
+    public void Dispose() => _firstFrame.Dispose();
+
+    /// Renders into the cache every clip not there yet, on one background thread of low priority,
+    /// once the first frame is shown: the given clips first (what the first screen plays), then the
+    /// rest in parallel. Nothing is kept in memory; a clip asked for meanwhile shares the render
+    /// under way.
+    public Task WarmInBackground(IReadOnlyList<string> first, ILogSink? log = null)
+    {
+        if (_cache is null) return Task.CompletedTask;
+        var sink = log ?? Log.Current;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var warm = new Thread(() =>
+        {
+            Log.Current = sink;
+            try { WarmAll(first, sink); }
+            finally { done.SetResult(); }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "audio warm-up" };
+        warm.Start();
+        return done.Task;
+    }
+
+    void WarmAll(IReadOnlyList<string> first, ILogSink? sink)
+    {
+        _firstFrame.Wait(FirstFrameWait);
+        foreach (var path in first) Warm(path);
+        // Each clip is let go as soon as it is in the cache, so the music is never all in memory at once.
+        var paths = AllClipPaths;
+        Parallel.For(0, paths.Count, i =>
+        {
+            var before = Log.Current;
+            Log.Current = sink;
+            try { Warm(paths[i]); }
+            finally { Log.Current = before; }
+        });
+    }
+
+    // A clip already in the cache is not read: a warm start does no audio work at all.
+    void Warm(string path)
+    {
+        if (_cache is null || !_files.TryGetValue(path, out var file)) return;
+        try
+        {
+            if (_cache.Has(path, SourceHash(file, File.ReadAllText(file, Encoding.UTF8)))) return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Load says what is wrong with the file.
+        }
+        Load(path);
+    }
+
+    /// The cache key of a clip: its data and the renderer's version.
+    static byte[] SourceHash(string file, string text) =>
+        SHA256.HashData(Encoding.UTF8.GetBytes(RendererVersion + "\n" + (IsScore(file) ? "score" : "effect") + "\n" + text));
+
+    static bool IsScore(string file) => file.EndsWith(".score", StringComparison.Ordinal);
+
+    AudioClip? LoadNow(string key)
+    {
+        string file = _files[key];
         string name = key[(key.LastIndexOf('/') + 1)..];
         try
         {
             string text = File.ReadAllText(file, Encoding.UTF8);
-            bool score = file.EndsWith(".score", StringComparison.Ordinal);
-            var hash = SHA256.HashData(Encoding.UTF8.GetBytes(RendererVersion + "\n" + (score ? "score" : "effect") + "\n" + text));
+            bool score = IsScore(file);
+            var hash = SourceHash(file, text);
             if (_cache?.TryRead(key, hash, name) is { } cached)
             {
                 Log.Info("audio loaded from cache: " + key);
@@ -92,6 +182,7 @@ public sealed class AudioLibrary
     }
 
     /// Every clip of AllClipPaths, loaded in parallel, in the same order (null where one failed).
+    /// Used by the export and the warm-up.
     public IReadOnlyList<AudioClip?> LoadAll()
     {
         var paths = AllClipPaths;

@@ -22,6 +22,23 @@ sealed class ClipCache(string folder)
         return Path.Combine(folder, Convert.ToHexStringLower(id, 0, 16) + ".clip");
     }
 
+    /// Whether the file holds a render of this data, by its header alone: the warm-up's check, which
+    /// need not read the samples. A damaged body is still found by TryRead when the clip is used.
+    public bool Has(string resourcePath, byte[] sourceHash)
+    {
+        try
+        {
+            using var f = new FileStream(FileFor(resourcePath), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            Span<byte> head = stackalloc byte[40];
+            return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length
+                && head[..8].SequenceEqual(Magic) && head[8..].SequenceEqual(sourceHash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public AudioClip? TryRead(string resourcePath, byte[] sourceHash, string name)
     {
         string file = FileFor(resourcePath);

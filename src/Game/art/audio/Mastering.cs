@@ -3,13 +3,17 @@ namespace Dropling.Game.Art.Audio;
 /// Brings a rendered buffer to its final level and makes its ends click-free.
 static class Mastering
 {
+    /// Every clip, music and effect alike, is brought to this RMS level, so that nothing in the
+    /// game is much louder than the rest; a clip whose peak would pass its limit stays quieter.
+    public const double LoudnessDb = -16;
     const double FadeInSeconds = 0.002;
     const double FadeOutSeconds = 0.006;
     // Below this (relative to the peak) a tail is inaudible and is cut.
     const double TailFloor = 3e-4;
 
-    /// Normalises the peak to `peakDb` dBFS. One-shots get their silent tail trimmed and a short
-    /// fade at both ends; a looping track passes `fadeIn` false when its loop starts at frame 0.
+    /// Brings the RMS level to LoudnessDb with the peak at most `peakDb` dBFS. One-shots get their
+    /// silent tail trimmed and a short fade at both ends; a looping track passes `fadeIn` false when
+    /// its loop starts at frame 0.
     public static float[] Finish(double[] buf, int channels, double peakDb, bool trimTail, bool fadeIn = true)
     {
         double peak = Peak(buf);
@@ -40,12 +44,20 @@ static class Mastering
             for (int c = 0; c < channels; c++) buf[f * channels + c] *= g;
         }
 
-        // Measured after the fades, so the loudest sample really lands on the target.
-        peak = Peak(buf.AsSpan(0, frames * channels));
-        double scale = Math.Pow(10, peakDb / 20) / peak;
+        // Measured after the fades, so the loudest sample really stays below the limit.
+        var kept = buf.AsSpan(0, frames * channels);
+        peak = Peak(kept);
+        double scale = Math.Min(Math.Pow(10, LoudnessDb / 20) / Rms(kept), Math.Pow(10, peakDb / 20) / peak);
         var output = new float[frames * channels];
         for (int i = 0; i < output.Length; i++) output[i] = (float)(buf[i] * scale);
         return output;
+    }
+
+    static double Rms(ReadOnlySpan<double> buf)
+    {
+        double sum = 0;
+        foreach (double v in buf) sum += v * v;
+        return Math.Sqrt(sum / buf.Length);
     }
 
     static double Peak(ReadOnlySpan<double> buf)

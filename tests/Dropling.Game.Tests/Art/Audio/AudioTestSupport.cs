@@ -76,6 +76,15 @@ static class Levels
         return Math.Sqrt(sum / c.Samples.Length);
     }
 
+    /// RMS of the frames between two times, in seconds.
+    public static double Rms(AudioClip c, double from, double to)
+    {
+        int a = (int)(from * c.SampleRate) * c.Channels, b = Math.Min((int)(to * c.SampleRate) * c.Channels, c.Samples.Length);
+        double sum = 0;
+        for (int i = a; i < b; i++) sum += (double)c.Samples[i] * c.Samples[i];
+        return Math.Sqrt(sum / Math.Max(1, b - a));
+    }
+
     public static double Db(double amplitude) => 20 * Math.Log10(amplitude);
 
     /// Largest change between two frames, over the channels.

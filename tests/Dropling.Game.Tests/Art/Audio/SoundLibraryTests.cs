@@ -11,6 +11,10 @@ public sealed class SoundLibraryTests(RenderedLibrary rendered)
     const double EffectRmsFloorDb = -26;
     const double MusicRmsFloorDb = -22;
     const double NearSilence = 0.001;
+    /// How far apart the loudest and the quietest clip may be.
+    const double LoudnessSpreadDb = 4;
+    /// How far a second of a track may fall below the whole track.
+    const double QuietSecondDb = 6;
 
     /// Every name the screens and the run ask for, spelled exactly as they ask.
     public static TheoryData<string> GameClips => new()
@@ -104,6 +108,39 @@ public sealed class SoundLibraryTests(RenderedLibrary rendered)
         // Playback goes last → start: that step must look like its neighbours, not like a click.
         double around = Math.Max(Levels.Step(clip, last - 1, last), Levels.Step(clip, start, start + 1));
         Assert.True(seam <= 3 * around + 0.005, $"{path}: seam step {seam:F4}, neighbouring steps {around:F4}");
+        // Nor larger than any step the music itself makes between its loop points.
+        double body = 0;
+        for (int f = start; f < last; f++) body = Math.Max(body, Levels.Step(clip, f, f + 1));
+        Assert.True(seam <= body, $"{path}: seam step {seam:F4}, largest step inside the loop {body:F4}");
+    }
+
+    [Fact]
+    public void Tracks_and_effects_are_about_equally_loud()
+    {
+        double loudest = double.MinValue, quietest = double.MaxValue;
+        string loud = "", quiet = "";
+        foreach (var (path, clip) in rendered.Clips)
+        {
+            double db = Levels.Db(Levels.Rms(clip!));
+            if (db > loudest) (loudest, loud) = (db, path);
+            if (db < quietest) (quietest, quiet) = (db, path);
+        }
+        Assert.True(loudest - quietest <= LoudnessSpreadDb,
+            $"RMS from {quietest:F1} dBFS ({quiet}) to {loudest:F1} dBFS ({loud})");
+        Assert.InRange(loudest, Mastering.LoudnessDb - 0.5, Mastering.LoudnessDb + 0.5);
+    }
+
+    [Theory, MemberData(nameof(Music))]
+    public void No_second_of_a_track_nearly_drops_out(string path)
+    {
+        // The intro included: the menu opens on it.
+        var clip = rendered.Clips[path]!;
+        double track = Levels.Db(Levels.Rms(clip));
+        for (int second = 0; second + 1 <= clip.Length; second++)
+        {
+            double db = Levels.Db(Levels.Rms(clip, second, second + 1));
+            Assert.True(db >= track - QuietSecondDb, $"{path}: second {second} at {db:F1} dBFS, the track at {track:F1}");
+        }
     }
 
     [Fact]

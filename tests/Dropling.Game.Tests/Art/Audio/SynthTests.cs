@@ -71,13 +71,20 @@ public sealed class SynthTests
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(-6)]
-    [InlineData(-20)]
-    public void Effects_are_normalised_to_their_peak(double db)
+    [InlineData(-1, false)]
+    [InlineData(-6, true)]
+    [InlineData(-20, true)]
+    public void Effects_reach_the_common_loudness_unless_their_peak_limit_comes_first(double db, bool peakLimited)
     {
         var c = Fx("""{ "wave": "saw", "freq": 220, "gain": 3, "decay": 0.3 }""", $"\"peak\": {db},");
-        Assert.Equal(db, Levels.Db(Levels.Peak(c)), 3);
+        double peak = Levels.Db(Levels.Peak(c)), rms = Levels.Db(Levels.Rms(c));
+        Assert.True(peak <= db + 1e-3, $"peak {peak:F2} dBFS over its limit {db}");
+        if (peakLimited)
+        {
+            Assert.Equal(db, peak, 3);
+            Assert.True(rms < Mastering.LoudnessDb, $"RMS {rms:F2}");
+        }
+        else Assert.Equal(Mastering.LoudnessDb, rms, 3);
     }
 
     [Fact]

@@ -76,22 +76,18 @@ public sealed class LandingTests
     [Fact]
     public void The_pause_button_opens_the_pause_page_during_the_run_and_is_refused_after_the_death()
     {
-        PageClass? page = null;
-        var (fx, _) = LandOn(Floor.Spiked, hp: 5, bankedCoins: 0, extra: (scene, _) =>
-        {
-            page = new PageClass { PageName = "Pause" };
-            scene.Add("Pause[Page]").With(page).Hidden();
-            scene.FindComponent<PageManager>()!.Page_List.Add(page);
-        });
+        var (fx, _) = LandOn(Floor.Spiked, hp: 5, bankedCoins: 0);
         var pages = fx.Engine.Scene.FindComponent<PageManager>()!;
         Assert.Equal(GameManager.StateRunning, fx.Game.GameStatus);
         Ui(fx).Pause();
-        Assert.True(pages.IsOpen("Pause"));
-        page!.Close();
+        Assert.True(pages.IsOpen(PageNames.Pause));
+        Assert.Equal(GameManager.StatePaused, fx.Game.GameStatus);
+        pages.Close(PageNames.Pause);
+        fx.Game.Continue();
 
         fx.Player.Hurt(4);
         Assert.Equal(GameManager.StateOver, fx.Game.GameStatus);
         Ui(fx).Pause();
-        Assert.False(pages.IsOpen("Pause"));
+        Assert.False(pages.IsOpen(PageNames.Pause));
     }
 }

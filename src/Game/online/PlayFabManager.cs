@@ -70,6 +70,7 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
     // Until this start's cloud read has answered, a save stays local: uploading first could
     // overwrite newer progress that another device left in the cloud copy.
     bool _cloudRead;
+    bool _askedPlaceAgain;
     readonly Dictionary<string, string> _upload = new(1);
     static readonly StatisticUpdate[] NoStatistics = [];
 
@@ -329,6 +330,13 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
     {
         Log.Info("分數上傳成功:" + StatisticsJson(result ?? NoStatistics));
         Loading_Page?.Close();
+        // A player who had never posted is not on the board when the start asks for their place;
+        // once the load's post has put them there, ask once more.
+        if (Cur_RankNo < 0 && _cloudRead && !_askedPlaceAgain)
+        {
+            _askedPlaceAgain = true;
+            GetMyLeaderboard();
+        }
     }
 
     public void GetMyLeaderboard()

@@ -285,6 +285,26 @@ public sealed class PlayFabManagerTests
     }
 
     [Fact]
+    public void A_new_player_learns_their_place_once_the_first_post_has_landed()
+    {
+        var backend = new FakeBackend();
+        using var fx = Online(backend);
+        backend.Pending("Login").Answer(new LoginResult { PlayFabId = "P" });
+        backend.Pending("Profile").Answer(new PlayerProfile());
+        backend.Pending("Around").Answer(new List<PlayerLeaderboardEntry>());
+        backend.Pending("GetData").Answer(FakeBackend.Data(null));
+        Assert.Equal(-1, M(fx).Cur_RankNo);
+        backend.Pending("PostStatistic").Answer();
+        backend.Pending("Around").Answer(new List<PlayerLeaderboardEntry> { new() { PlayFabId = "P", Position = 41 } });
+        Assert.Equal(41, M(fx).Cur_RankNo);
+        // Only once: a later post with the place known asks nothing more.
+        M(fx).SendLeaderboard(3);
+        backend.Pending("PostStatistic").Answer();
+        Assert.Equal(2, backend.Count("Around"));
+        AnswerAll(backend);
+    }
+
+    [Fact]
     public void Push_registration_never_runs_without_a_token()
     {
         var (fx, backend) = Started();

@@ -47,13 +47,15 @@ public static class CommandLine
         var demo = new Option<bool>("--demo") { Description = "Show the engine's demo scene instead of the game" };
         var artSheet = new Option<string>("--art-sheet") { Description = "Write a PNG showing every picture and animation frame to FILE and exit" };
         var exportAudio = new Option<string>("--export-audio") { Description = "Write every sound as a 44.1 kHz 16-bit WAV into DIR and exit" };
+        var scale = new Option<string>("--scale") { Description = "Fit the picture to the window: sharp (default), integer or smooth; kept for later starts" };
+        scale.Validators.Add(r => { if (TryValue<string>(r) is string m && !Dropling.Desktop.Rendering.ScaleModes.TryParse(m, out _)) r.AddError("--scale must be sharp, integer or smooth"); });
         frames.Validators.Add(r => { if (TryValue<int?>(r) is < 0) r.AddError("--frames must be 0 or more"); });
         window.Validators.Add(r => { if (ParseSize(TryValue<string>(r)) is null) r.AddError("--window must look like 405x720"); });
         logLevel.Validators.Add(r => { if (ParseLevel(TryValue<string>(r)) is null) r.AddError("--log-level must be info, warning or error"); });
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
-            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend,
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend, scale,
         };
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var result = root.Parse(args);
@@ -89,6 +91,7 @@ public static class CommandLine
             Demo = result.GetValue(demo),
             Offline = result.GetValue(offline),
             Backend = result.GetValue(backend),
+            Scale = Dropling.Desktop.Rendering.ScaleModes.TryParse(result.GetValue(scale), out var sm) ? sm : null,
         };
         return true;
     }

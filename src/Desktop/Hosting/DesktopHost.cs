@@ -14,7 +14,7 @@ public sealed class DesktopHost(DesktopOptions options)
 {
     const int CanvasW = 720, CanvasH = 1280;
 
-    RenderTexture2D _target;
+    Presenter _presenter = null!;
     Letterbox _box;
     WindowGeometry _geometry = new();
     (int W, int H) _windowedSize;
@@ -29,11 +29,10 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Info ? TraceLogLevel.Warning : TraceLogLevel.Error);
 
         if (!OpenWindow()) return 1;
-        _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _presenter = new Presenter(ScaleModes.Default);
 
         var atlas = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
-        var renderer = new SceneRenderer(atlas);
+        var renderer = new SceneRenderer(new SnappedText(atlas));
         var audio = new RaylibAudioDevice(!options.NoAudio);
 
         var services = new EngineServices
@@ -59,12 +58,14 @@ public sealed class DesktopHost(DesktopOptions options)
             Seed = options.Seed,
         };
         var engine = new Engine(services);
+        _presenter.Mode = ScaleModes.Resolve(options.Scale, services.Preferences);
         using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Start(options);
         online.Attach(engine);
         var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true };
         if (!options.Bare) GameBoot.Start(engine, boot);
 
         var bare = options.Bare ? new BareFrame() : null;
+        _presenter.DrawCanvas = bare is null ? () => renderer.Draw(engine) : bare.Draw;
         long frames = 0, measuredFrames = 0, allocStart = 0;
         double startMs = -1;
         var wall = Stopwatch.StartNew();
@@ -74,7 +75,7 @@ public sealed class DesktopHost(DesktopOptions options)
         {
             if (options.Frames is int limit && frames >= limit) break;
             HandleWindowKeys(engine);
-            _box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasW, CanvasH);
+            _box = _presenter.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RaylibInput.Read(engine.Input, _box);
             bool focused = Raylib.IsWindowFocused();
             if (focused != _focused)
@@ -83,20 +84,11 @@ public sealed class DesktopHost(DesktopOptions options)
                 engine.ReportFocus(focused);
             }
 
-            Raylib.BeginTextureMode(_target);
-            if (bare is null)
-            {
-                engine.Tick();
-                renderer.Draw(engine);
-            }
+            if (bare is null) engine.Tick();
+            _presenter.BeginFrame(plain: bare is not null);
+            if (bare is null) renderer.Draw(engine);
             else bare.Draw();
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, CanvasW, -CanvasH),
-                new Rectangle(_box.OffsetX, _box.OffsetY, CanvasW * _box.Scale, CanvasH * _box.Scale), Vector2.Zero, 0, Color.White);
-            Raylib.EndDrawing();
+            _presenter.EndFrame();
             if (bare is null) engine.EndFrame();
 
             frames++;
@@ -122,7 +114,7 @@ public sealed class DesktopHost(DesktopOptions options)
         renderer.Dispose();
         atlas.Dispose();
         audio.Dispose();
-        Raylib.UnloadRenderTexture(_target);
+        _presenter.Dispose();
         Raylib.CloseWindow();
 
         if (options.Stats)
@@ -219,12 +211,7 @@ public sealed class DesktopHost(DesktopOptions options)
         if (options.Window is null && !options.Fullscreen) _geometry.Save(Path.Combine(options.DataDir, "window.json"));
     }
 
-    unsafe Raylib_cs.Image ReadCanvas()
-    {
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(&img);
-        return img;
-    }
+    Raylib_cs.Image ReadCanvas() => _presenter.Capture();
 
     unsafe byte[]? CapturePng()
     {

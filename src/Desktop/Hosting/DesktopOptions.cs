@@ -23,4 +23,6 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// A remote service instead of the one hosted in-process.
     public string? Backend { get; init; }
+    /// How the canvas is fitted to the window; null keeps the stored choice.
+    public Dropling.Desktop.Rendering.ScaleMode? Scale { get; init; }
 }

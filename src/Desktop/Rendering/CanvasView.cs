@@ -31,9 +31,11 @@ public static class CanvasView
     internal static void Reset() => Set(1, 0, 0, true, true, null);
 
     /// A canvas point moved to the nearest whole framebuffer pixel (canvas pixels out).
-    public static Vector2 Snap(Vector2 canvas) => new(
-        (MathF.Round(canvas.X * Scale + OffsetX) - OffsetX) / Scale,
-        (MathF.Round(canvas.Y * Scale + OffsetY) - OffsetY) / Scale);
+    public static Vector2 Snap(Vector2 canvas) => Snap(canvas, Scale, OffsetX, OffsetY);
+
+    public static Vector2 Snap(Vector2 canvas, float scale, float offsetX, float offsetY) => new(
+        (MathF.Round(canvas.X * scale + offsetX) - offsetX) / scale,
+        (MathF.Round(canvas.Y * scale + offsetY) - offsetY) / scale);
 
     /// Fills the canvas, and only the canvas, with an opaque colour.
     public static void Clear(Color c)

@@ -27,7 +27,8 @@ public static class PixelArtShader
         {
             vec2 size = vec2(textureSize(texture0, 0));
             vec2 t = fragTexCoord * size;
-            vec2 k = sharp > 0.5 ? max(floor(1.0 / max(fwidth(t), vec2(1e-5))), vec2(1.0)) : vec2(1.0);
+            // Window pixels per texel, whole part; the derivative is only near a whole scale, hence the margin.
+            vec2 k = sharp > 0.5 ? max(floor(1.0 / max(fwidth(t), vec2(1e-5)) + 0.01), vec2(1.0)) : vec2(1.0);
             vec2 d = fract(t) - 0.5;
             vec2 r = 0.5 - 0.5 / k;
             t = floor(t) + (d - clamp(d, -r, r)) * k + 0.5;

@@ -42,15 +42,22 @@ public sealed class Presenter : IDisposable
     public void BeginFrame(bool plain = false)
     {
         Raylib.BeginDrawing();
-        bool covers = Box.Covers(_windowW, _windowH);
-        if (!covers) Raylib.ClearBackground(Color.Black);
-        BeginPass(Box.Scale, Box.OffsetX, Box.OffsetY, covers, Mode != ScaleMode.Smooth, plain);
+        BeginWindowPass(plain);
     }
 
     public void EndFrame()
     {
         EndPass();
         Raylib.EndDrawing();
+    }
+
+    /// The window's pass into whatever framebuffer is bound (the window's, or a test's texture of
+    /// the window's size): bars cleared, then the canvas transform, blending and shader.
+    internal void BeginWindowPass(bool plain = false)
+    {
+        bool covers = Box.Covers(_windowW, _windowH);
+        if (!covers) Raylib.ClearBackground(Color.Black);
+        BeginPass(Box.Scale, Box.OffsetX, Box.OffsetY, covers, Mode != ScaleMode.Smooth, plain);
     }
 
     /// The canvas drawn 1:1 into a texture and read back, top row first: for --screenshot, F12 and
@@ -99,7 +106,7 @@ public sealed class Presenter : IDisposable
         CanvasView.Set(scale, offsetX, offsetY, covers, sharp, shader);
     }
 
-    void EndPass()
+    internal void EndPass()
     {
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();

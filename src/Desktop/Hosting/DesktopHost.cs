@@ -58,7 +58,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Seed = options.Seed,
         };
         var engine = new Engine(services);
-        _presenter.Mode = ScaleModes.Resolve(options.Scale, services.Preferences);
+        _presenter.UsePreferences(services.Preferences, options.Scale);
         using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Start(options);
         online.Attach(engine);
         var boot = new BootOptions { DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true };

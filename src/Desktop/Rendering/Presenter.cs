@@ -19,6 +19,8 @@ public sealed class Presenter : IDisposable
     int _sharpLoc = -1;
     bool _loaded, _inPass;
     int _windowW, _windowH;
+    Dropling.Platform.IPreferences? _prefs;
+    string? _storedName;
 
     public Presenter(ScaleMode mode) => Mode = mode;
 
@@ -28,9 +30,28 @@ public sealed class Presenter : IDisposable
     /// Draws one canvas frame (without advancing the game): used for captures.
     public Action? DrawCanvas { get; set; }
 
+    /// Takes the mode from the command line or the preferences, and from then on follows the
+    /// preference, so a change made in the game's options shows at the next frame.
+    public void UsePreferences(Dropling.Platform.IPreferences prefs, ScaleMode? fromCommandLine)
+    {
+        Mode = ScaleModes.Resolve(fromCommandLine, prefs);
+        _prefs = prefs;
+        _storedName = prefs.GetString(ScaleModes.PreferenceKey, "");
+    }
+
     /// This frame's place for the canvas in a window of that size.
     public Letterbox Layout(int windowWidth, int windowHeight)
     {
+        if (_prefs is not null)
+        {
+            // The store hands back the string it holds, so an unchanged choice costs one look-up.
+            var name = _prefs.GetString(ScaleModes.PreferenceKey, "");
+            if (!ReferenceEquals(name, _storedName))
+            {
+                _storedName = name;
+                if (ScaleModes.TryParse(name, out var mode)) Mode = mode;
+            }
+        }
         _windowW = windowWidth;
         _windowH = windowHeight;
         Box = Letterbox.For(Mode, windowWidth, windowHeight, CanvasWidth, CanvasHeight);

@@ -69,6 +69,28 @@ public sealed class ScaleModeTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown scale mode"));
     }
 
+    [Fact]
+    public void The_window_follows_a_mode_changed_in_the_preferences_at_the_next_frame()
+    {
+        var prefs = new MemoryPreferences();
+        var presenter = new Presenter(ScaleMode.Smooth);
+        presenter.UsePreferences(prefs, null);
+        Assert.Equal(0.5625f, presenter.Layout(405, 720).Scale);
+
+        prefs.SetString(ScaleModes.PreferenceKey, "integer");
+        var box = presenter.Layout(405, 720);
+        Assert.Equal(ScaleMode.Integer, presenter.Mode);
+        Assert.Equal(0.5f, box.Scale);
+        // 22 px bars either side (a whole pixel on the left), 40 above and below.
+        Assert.Equal(new Vector2(360, 640), box.WindowToCanvas(new Vector2(22 + 180, 40 + 320)));
+
+        // A value the game does not know leaves the picture as it is.
+        prefs.SetString(ScaleModes.PreferenceKey, "huge");
+        Assert.Equal(0.5f, presenter.Layout(405, 720).Scale);
+        prefs.SetString(ScaleModes.PreferenceKey, "sharp");
+        Assert.Equal(0.5625f, presenter.Layout(405, 720).Scale);
+    }
+
     [Theory]
     [InlineData(0.5625f, 0f, 0f)]
     [InlineData(0.5f, 22.5f, 40f)]

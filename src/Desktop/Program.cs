@@ -54,13 +54,15 @@ public static class CommandLine
         page.Validators.Add(r => { if (TryValue<string>(r) is string p && (p.Length == 0 || p.Length > 40 || !p.All(char.IsAsciiLetterOrDigit))) r.AddError("--page must be a page name such as Store"); });
         var ads = new Option<string>("--ads") { Description = "House advertisements: normal, fail (none ever ready) or off" };
         ads.Validators.Add(r => { if (TryValue<string>(r) is string a && !Dropling.Game.Progression.GameSettings.IsAdsMode(a)) r.AddError("--ads must be normal, fail or off"); });
+        var scale = new Option<string>("--scale") { Description = "Fit the picture to the window: sharp (default), integer or smooth; kept for later starts" };
+        scale.Validators.Add(r => { if (TryValue<string>(r) is string m && !Dropling.Desktop.Rendering.ScaleModes.TryParse(m, out _)) r.AddError("--scale must be sharp, integer or smooth"); });
         frames.Validators.Add(r => { if (TryValue<int?>(r) is < 0) r.AddError("--frames must be 0 or more"); });
         window.Validators.Add(r => { if (ParseSize(TryValue<string>(r)) is null) r.AddError("--window must look like 405x720"); });
         logLevel.Validators.Add(r => { if (ParseLevel(TryValue<string>(r)) is null) r.AddError("--log-level must be info, warning or error"); });
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
-            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend, page, lang, ads,
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend, page, lang, ads, scale,
         };
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var result = root.Parse(args);
@@ -100,6 +102,7 @@ public static class CommandLine
             Language = result.GetValue(lang),
             ConsoleLogLevel = result.GetValue(logLevel) is string cl ? ParseLevel(cl)!.Value : LogLevel.Warning,
             Ads = result.GetValue(ads),
+            Scale = Dropling.Desktop.Rendering.ScaleModes.TryParse(result.GetValue(scale), out var sm) ? sm : null,
         };
         return true;
     }

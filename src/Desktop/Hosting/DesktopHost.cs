@@ -11,12 +11,14 @@ namespace Dropling.Desktop.Hosting;
 
 /// The program's window and frame loop: reads input, runs the engine's frame, draws the canvas
 /// into a 720 × 1280 render texture and shows it letterboxed.
+// The presenter lives and dies with the window inside Run, which disposes it before closing.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "disposed at the end of Run")]
 public sealed class DesktopHost(DesktopOptions options)
 {
     const int CanvasW = 720, CanvasH = 1280;
     const int AssumedTitleBar = 32;
 
-    RenderTexture2D _target;
+    Presenter _presenter = null!;
     Letterbox _box;
     WindowGeometry _geometry = new();
     (int W, int H) _windowedSize;
@@ -38,12 +40,11 @@ public sealed class DesktopHost(DesktopOptions options)
         if (!OpenWindow()) return 1;
         MouseButtonEvents.TryInstall();
         MemoryReport.Write("window open");
-        _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _presenter = new Presenter(ScaleModes.Default);
 
         var atlas = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
         MemoryReport.Write("fonts ready");
-        var renderer = new SceneRenderer(atlas);
+        var renderer = new SceneRenderer(new SnappedText(atlas));
         var audio = new RaylibAudioDevice(!options.NoAudio);
 
         var reachability = new ServiceReachability();
@@ -72,6 +73,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Shell = new DesktopShell(),
         };
         var engine = new Engine(services);
+        _presenter.UsePreferences(services.Preferences, options.Scale);
         engine.SetService<IWindowControl>(new DesktopWindowControl(ToggleFullscreen));
         var settings = GameSettings.LoadFor(options.DataDir);
         if (options.Ads is string ads) settings.ads = ads;
@@ -85,6 +87,7 @@ public sealed class DesktopHost(DesktopOptions options)
         MemoryReport.Write("scene built");
 
         var bare = options.Bare ? new BareFrame() : null;
+        _presenter.DrawCanvas = bare is null ? () => renderer.Draw(engine) : bare.Draw;
         long frames = 0, measuredFrames = 0, allocStart = 0;
         double startMs = -1;
         var wall = Stopwatch.StartNew();
@@ -93,7 +96,7 @@ public sealed class DesktopHost(DesktopOptions options)
         while (!Raylib.WindowShouldClose() && !_app.QuitRequested)
         {
             if (options.Frames is int limit && frames >= limit) break;
-            _box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasW, CanvasH);
+            _box = _presenter.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RaylibInput.Read(engine.Input, _box);
             HandleWindowKeys(engine);
             bool focused = Raylib.IsWindowFocused();
@@ -103,20 +106,11 @@ public sealed class DesktopHost(DesktopOptions options)
                 engine.ReportFocus(focused);
             }
 
-            Raylib.BeginTextureMode(_target);
-            if (bare is null)
-            {
-                engine.Tick();
-                renderer.Draw(engine);
-            }
+            if (bare is null) engine.Tick();
+            _presenter.BeginFrame(plain: bare is not null);
+            if (bare is null) renderer.Draw(engine);
             else bare.Draw();
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, CanvasW, -CanvasH),
-                new Rectangle(_box.OffsetX, _box.OffsetY, CanvasW * _box.Scale, CanvasH * _box.Scale), Vector2.Zero, 0, Color.White);
-            Raylib.EndDrawing();
+            _presenter.EndFrame();
             if (bare is null) engine.EndFrame();
 
             frames++;
@@ -145,7 +139,7 @@ public sealed class DesktopHost(DesktopOptions options)
         renderer.Dispose();
         atlas.Dispose();
         audio.Dispose();
-        Raylib.UnloadRenderTexture(_target);
+        _presenter.Dispose();
         Raylib.CloseWindow();
         // The window is gone; the service gets what is left of its bound.
         online.Dispose();
@@ -256,12 +250,7 @@ public sealed class DesktopHost(DesktopOptions options)
         if (options.Window is null && !options.Fullscreen) _geometry.Save(Path.Combine(options.DataDir, "window.json"));
     }
 
-    unsafe Raylib_cs.Image ReadCanvas()
-    {
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(&img);
-        return img;
-    }
+    Raylib_cs.Image ReadCanvas() => _presenter.Capture();
 
     unsafe byte[]? CapturePng()
     {

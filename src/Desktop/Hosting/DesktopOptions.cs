@@ -32,4 +32,6 @@ public sealed record DesktopOptions
     public Dropling.Platform.LogLevel ConsoleLogLevel { get; init; } = Dropling.Platform.LogLevel.Warning;
     /// The house advertisements: "normal", "fail" or "off", over the settings' "ads".
     public string? Ads { get; init; }
+    /// How the canvas is fitted to the window; null keeps the stored choice.
+    public Dropling.Desktop.Rendering.ScaleMode? Scale { get; init; }
 }

@@ -14,26 +14,11 @@ namespace Dropling.Desktop.Rendering;
 /// lists have grown to the scene's size.
 public sealed class SceneRenderer(ITextRenderer text) : IDisposable
 {
-    const string FlashShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float flash;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 t = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(mix(t.rgb, vec3(1.0), flash), t.a);
-        }
-        """;
-
     readonly List<(Renderer R, int Index)> _world = new(512);
     // A Comparison, not an IComparer: List.Sort wraps a comparer in a new delegate on every call.
     static readonly Comparison<(Renderer R, int Index)> Order = new WorldOrder().Compare;
     Shader _flash;
-    int _flashLoc = -1;
+    int _flashLoc = -1, _flashSharpLoc = -1;
     bool _shaderTried;
     float _ppu;
     Vector2 _camCenter;
@@ -60,11 +45,12 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         if (!_shaderTried)
         {
             _shaderTried = true;
-            _flash = Raylib.LoadShaderFromMemory(null, FlashShader);
+            _flash = Raylib.LoadShaderFromMemory(null, PixelArtShader.Source);
             _flashLoc = Raylib.IsShaderValid(_flash) ? Raylib.GetShaderLocation(_flash, "flash") : -1;
+            _flashSharpLoc = _flashLoc >= 0 ? Raylib.GetShaderLocation(_flash, "sharp") : -1;
         }
         var cam = engine.MainCamera;
-        Raylib.ClearBackground(ToRaylib(cam?.backgroundColor ?? PColor.black));
+        CanvasView.Clear(ToRaylib(cam?.backgroundColor ?? PColor.black));
         DrawnSprites = 0;
         if (cam is not null && cam.gameObject.ActiveInHierarchy)
         {
@@ -157,7 +143,14 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         if (flash <= 0.001f || _flashLoc < 0) return false;
         Raylib.BeginShaderMode(_flash);
         Raylib.SetShaderValue(_flash, _flashLoc, flash, ShaderUniformDataType.Float);
+        if (_flashSharpLoc >= 0) Raylib.SetShaderValue(_flash, _flashSharpLoc, CanvasView.Sharp ? 1f : 0f, ShaderUniformDataType.Float);
         return true;
+    }
+
+    static void EndFlash()
+    {
+        Raylib.EndShaderMode();
+        CanvasView.RestoreShader();
     }
 
     /// A repeating strip stretched over an area: the texture wraps, so the source simply covers as
@@ -169,6 +162,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         float w = worldSize.X * sprite.PixelsPerUnit, h = worldSize.Y * sprite.PixelsPerUnit;
         var src = new Rectangle(reg.X + offset.X * reg.Width, reg.Y - offset.Y * reg.Height, flipX ? -w : w, flipY ? -h : h);
         var origin = new Vector2(destSize.X * sprite.Pivot.X, destSize.Y * (1 - sprite.Pivot.Y));
+        pos = CanvasView.Snap(pos - origin) + origin;
         Raylib.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, destSize.X, destSize.Y), origin, 0, ToRaylib(color));
         DrawnSprites++;
     }
@@ -180,6 +174,8 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         var tint = ToRaylib(color);
         bool shaded = BeginFlash(flash);
         var origin = new Vector2(destSize.X * pivot.X, destSize.Y * (1 - pivot.Y));
+        // The picture's corner on a whole window pixel, so its art pixels line up with the window's.
+        if (rotation == 0) pos = CanvasView.Snap(pos - origin) + origin;
         // Texture rows run top down while the offset follows y up, so its y turns round here.
         float ox = offset.X - MathF.Floor(offset.X), oy = -offset.Y - MathF.Floor(-offset.Y);
         if (ox == 0 && oy == 0)
@@ -204,7 +200,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
                     new Rectangle(topLeft.X + dx, topLeft.Y + dy, srcW * kx, srcH * ky), Vector2.Zero, 0, tint);
             }
         }
-        if (shaded) Raylib.EndShaderMode();
+        if (shaded) EndFlash();
         DrawnSprites++;
     }
 
@@ -447,7 +443,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
             if (flipY) src.Height = -src.Height;
             Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
         }
-        if (shaded) Raylib.EndShaderMode();
+        if (shaded) EndFlash();
     }
 
     /// A pie of the picture, clockwise from the top, as a fan of textured triangles.
@@ -482,7 +478,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        if (shaded) Raylib.EndShaderMode();
+        if (shaded) EndFlash();
 
         void Vertex(Vector2 p)
         {
@@ -556,21 +552,11 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
         EndClip();
     }
 
-    // Scissor in canvas pixels. raylib's own scissor call reads the window's height when the
-    // window is high-DPI, which is wrong inside the canvas's render texture; the render texture's
-    // own height is what counts.
-    static void BeginClip(float x, float y, float w, float h)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)MathF.Floor(x), (int)(Canvas.Height - MathF.Ceiling(y + h)), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
-    }
+    // Scissor in canvas pixels: the canvas is drawn straight into the window through the view's
+    // transform, so the clip goes through the same transform.
+    static void BeginClip(float x, float y, float w, float h) => CanvasView.BeginScissor(x, y, w, h);
 
-    static void EndClip()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-    }
+    static void EndClip() => Raylib.EndScissorMode();
 
     // The focus ring: drawn while the keys or the pad are in use, over the canvas that holds the
     // focused control, so a page's ring never shows through a dialog above it.

@@ -1,0 +1,54 @@
+namespace Dropling.Desktop.Rendering;
+
+/// How the 720 × 1280 canvas is fitted to the window.
+public enum ScaleMode
+{
+    /// Fills the letterbox; pictures keep square art pixels with one soft pixel at their edges,
+    /// as if scaled up by a whole factor and then smoothly to the window.
+    Sharp,
+    /// Only whole window pixels per art pixel: a slightly smaller picture with wider bars.
+    Integer,
+    /// Fills the letterbox with plain smooth filtering.
+    Smooth,
+}
+
+public static class ScaleModes
+{
+    /// The preference the choice is kept under, so it holds from one start to the next.
+    public const string PreferenceKey = "Scale_Mode";
+    public const ScaleMode Default = ScaleMode.Sharp;
+
+    public static string Name(ScaleMode mode) => mode switch
+    {
+        ScaleMode.Integer => "integer",
+        ScaleMode.Smooth => "smooth",
+        _ => "sharp",
+    };
+
+    public static bool TryParse(string? text, out ScaleMode mode)
+    {
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "sharp": mode = ScaleMode.Sharp; return true;
+            case "integer": mode = ScaleMode.Integer; return true;
+            case "smooth": mode = ScaleMode.Smooth; return true;
+            default: mode = Default; return false;
+        }
+    }
+
+    /// The mode for this start: the command line's choice is stored and wins; otherwise the stored
+    /// one; an unreadable stored value falls back to the default, with a line in the log.
+    public static ScaleMode Resolve(ScaleMode? fromCommandLine, Dropling.Platform.IPreferences prefs)
+    {
+        if (fromCommandLine is ScaleMode chosen)
+        {
+            prefs.SetString(PreferenceKey, Name(chosen));
+            return chosen;
+        }
+        if (!prefs.HasKey(PreferenceKey)) return Default;
+        var stored = prefs.GetString(PreferenceKey, "");
+        if (TryParse(stored, out var mode)) return mode;
+        Dropling.Platform.Log.Warning("unknown scale mode \"" + stored + "\" in the preferences; using " + Name(Default));
+        return Default;
+    }
+}

@@ -49,6 +49,7 @@ public static class PlayScene
         OptionLayout.Build(scene, framework);
         ThanksLayout.Build(scene, framework);
         ShareLayout.Build(scene, play);
+        SkinLayout.Build(scene, framework);
         return play;
     }
 }

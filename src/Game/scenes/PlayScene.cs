@@ -50,6 +50,7 @@ public static class PlayScene
         ThanksLayout.Build(scene, framework);
         ShareLayout.Build(scene, play);
         SkinLayout.Build(scene, framework);
+        StoreLayout.Build(scene, play);
         return play;
     }
 }

@@ -50,7 +50,8 @@ public static class PlayScene
         ThanksLayout.Build(scene, framework);
         ShareLayout.Build(scene, play);
         SkinLayout.Build(scene, framework);
-        StoreLayout.Build(scene, play);
+        var store = StoreLayout.Build(scene, play);
+        AchievementLayout.Build(scene, play, store);
         return play;
     }
 }

@@ -185,8 +185,11 @@ public sealed partial class StorePage : PageClass
         }
         SEManager.instance?.PlayAudio(PaySound);
         SEManager.instance?.PlayAudio(ClickSound);
-        GetSkin(Skins[Engine.Random.Range(0, Skins.Count)]);
+        GetSkin(Draw());
     }
+
+    /// One of the hatchable characters, each with the same chance; their rows' weights play no part.
+    public int Draw() => Skins[Engine.Random.Range(0, Skins.Count)];
 
     void Shake()
     {

@@ -61,6 +61,8 @@ public sealed partial class StorePage
         }
         PlayerIndex = Index;
         PlayerManager.instance?.GetSkin(Index);
+        // Looked up now, so the sequence's own steps build no text.
+        if (NewName_txt is not null) NewName_txt.text = LanguageManager.instance?.GetText(TextKeys.SkinName(Index)) ?? "";
         ShowAnim();
     }
 
@@ -107,11 +109,7 @@ public sealed partial class StorePage
             Player.gameObject.SetActive(true);
             Player.runtimeAnimatorController = Engine.Resources.Load<AnimatorController>(ArtPaths.Players.UIAnimator(PlayerIndex));
         }
-        if (NewCharacter is not null)
-        {
-            NewCharacter.SetActive(true);
-            if (NewName_txt is not null) NewName_txt.text = LanguageManager.instance?.GetText(TextKeys.SkinName(PlayerIndex)) ?? "";
-        }
+        NewCharacter?.SetActive(true);
         PlayerJump();
     }
 

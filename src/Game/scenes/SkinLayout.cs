@@ -51,7 +51,7 @@ public static class SkinLayout
 
         // The focused character.
         page.Name_txt = Value(scene, panel, "Name_txt", 0, NameY, 600, 60, 44, Gold);
-        page.State_txt = Value(scene, panel, "State_txt", 20, StateY, 560, 44, SmallSize, Light);
+        page.State_txt = Value(scene, panel, "State_txt", 0, StateY, 560, 44, SmallSize, Light);
         page.State_Lock = Icon(scene, panel, "State_Lock", -290, StateY, ArtPaths.Icons.Lock, 3);
         var info = new Label { size = new Vector2(600, 80), fontSize = SmallSize, color = Light, raycastTarget = false, wrap = true };
         scene.Add("Info_txt", panel).At(0, InfoY).With(info);

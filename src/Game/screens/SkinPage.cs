@@ -239,5 +239,12 @@ public sealed class SkinPage : PageClass
             : row == PlayerManager.instance?.m_Data.CurSkin ? TextRows.Skin_Selected : TextRows.Skin_Select;
         if (State_txt is not null) State_txt.text = texts.GetText(state);
         State_Lock?.gameObject.SetActive(!owned);
+        // The lock stands just before the centred line, whatever its length in this language.
+        if (State_Lock is not null && State_txt is not null && !owned)
+        {
+            var line = State_txt.gameObject.LocalPosition;
+            float half = Engine.Fonts.MeasureWidth(State_txt.text, State_txt.fontSize, Engine.TextLanguage) / 2;
+            State_Lock.gameObject.LocalPosition = new Vector3(line.X - half - State_Lock.size.X / 2 - 8, line.Y, 0);
+        }
     }
 }

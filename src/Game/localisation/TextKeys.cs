@@ -22,6 +22,22 @@ public static class TextKeys
 
     public static string AchievementTitle(string type, int value) => AchievementPrefix + type + "_" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string AchievementInfo(string type) => AchievementPrefix + type + InfoSuffix;
+
+    /// A character's name and description on the character screen: "Skin_Name_" / "Skin_Info_"
+    /// followed by its row. Cached for the rows the game ships; others are built on demand.
+    public const string SkinNamePrefix = "Skin_Name_";
+    public const string SkinInfoPrefix = "Skin_Info_";
+    static readonly string[] SkinNames = Numbered(SkinNamePrefix, 32), SkinInfos = Numbered(SkinInfoPrefix, 32);
+
+    public static string SkinName(int row) => (uint)row < (uint)SkinNames.Length ? SkinNames[row] : SkinNamePrefix + row.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string SkinInfo(int row) => (uint)row < (uint)SkinInfos.Length ? SkinInfos[row] : SkinInfoPrefix + row.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static string[] Numbered(string prefix, int count)
+    {
+        var a = new string[count];
+        for (int i = 0; i < count; i++) a[i] = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
 }
 
 /// Row positions of the interface texts, for `UILanguage.ID`. Each constant is named after the

@@ -49,6 +49,9 @@ public static class PlayScene
         OptionLayout.Build(scene, framework);
         ThanksLayout.Build(scene, framework);
         ShareLayout.Build(scene, play);
+        SkinLayout.Build(scene, framework);
+        var store = StoreLayout.Build(scene, play);
+        AchievementLayout.Build(scene, play, store);
         return play;
     }
 }

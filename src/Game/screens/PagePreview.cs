@@ -19,7 +19,7 @@ public sealed class PagePreview : Behaviour
     /// Every name the preview understands in the built scene, for the usage line.
     public static List<string> Names(PageManager pages)
     {
-        var names = new List<string>(pages.Page_Dic.Keys) { Loading, Online.HouseAdPreview.Rewarded, Online.HouseAdPreview.Interstitial };
+        var names = new List<string>(pages.Page_Dic.Keys) { Loading, Online.HouseAdPreview.Rewarded, Online.HouseAdPreview.Interstitial, GetSkinPreview.Name };
         names.Sort(StringComparer.Ordinal);
         return names;
     }
@@ -36,6 +36,7 @@ public sealed class PagePreview : Behaviour
             case Online.HouseAdPreview.Rewarded or Online.HouseAdPreview.Interstitial:
                 gameObject.Add(new Online.HouseAdPreview { Kind = PageName });
                 break;
+            case GetSkinPreview.Name: gameObject.Add(new GetSkinPreview()); break;
             default:
                 if (pages.Page_Dic.ContainsKey(PageName)) pages.Open(PageName);
                 else Log.Error("no page named " + PageName + "; pages: " + string.Join(", ", Names(pages)));

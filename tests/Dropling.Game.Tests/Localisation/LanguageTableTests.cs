@@ -88,7 +88,8 @@ public sealed class LanguageTableTests
         foreach (var f in typeof(TextKeys).GetFields(BindingFlags.Public | BindingFlags.Static))
         {
             var key = (string)f.GetRawConstantValue()!;
-            if (f.Name is nameof(TextKeys.AchievementPrefix) or nameof(TextKeys.InfoSuffix) or nameof(TextKeys.TargetMark)) continue;
+            if (f.Name is nameof(TextKeys.AchievementPrefix) or nameof(TextKeys.InfoSuffix) or nameof(TextKeys.TargetMark)
+                or nameof(TextKeys.SkinNamePrefix) or nameof(TextKeys.SkinInfoPrefix)) continue;
             Assert.Contains(key, keys);
         }
     }

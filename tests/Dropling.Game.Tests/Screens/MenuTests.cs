@@ -191,14 +191,25 @@ public sealed class MenuTests
         // Until its screen exists, a button whose screen would replace the menu leaves it up.
         Assert.Equal(stays || !built, menu.IsOpen);
         if (!built) return;
-        pages.Close(page);
-        fx.Frames(2);
+        if (stays)
+        {
+            pages.Close(page);
+            fx.Frames(2);
+        }
+        else
+        {
+            // A screen that replaced the menu opens it again on its way back, and the menu slides
+            // in anew.
+            Hub.Press(fx, Key.Escape);
+            fx.Frames(90);
+        }
         Assert.True(menu.IsOpen);
+        Assert.False(pages.IsOpen(page));
         Assert.Equal(places, menu.UI_Arr.Select(e => e.Position).ToList());
         Assert.False(menu.Mask!.raycastTarget);
         Assert.Equal(0f, menu.Mask.color.a);
-        // The focus comes back where it was.
-        Assert.Same(pressed, fx.Engine.UI.Selected);
+        // The focus comes back where it was, or to the start button on a menu opened anew.
+        Assert.Same(stays ? pressed : StartButton(fx), fx.Engine.UI.Selected);
     }
 
     [Fact]

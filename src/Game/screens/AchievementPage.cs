@@ -1,0 +1,112 @@
+using System.Numerics;
+using Dropling.Game.Audio;
+using Dropling.Game.Gameplay;
+using Dropling.Game.Progression;
+using Dropling.Game.Screens.Framework;
+using Dropling.Platform;
+using Dropling.Platform.Graphics;
+using Dropling.Platform.Tweens;
+using Dropling.Platform.UI;
+
+namespace Dropling.Game.Screens;
+
+/// "Achievement", over the menu: every achievement as a row of the scrolling list with its
+/// progress and the button that collects it. Collecting closes the page; a character reward goes
+/// on to hatch in the store.
+public sealed class AchievementPage : PageClass
+{
+    public const string SelectSound = "SELECT";
+    public const float FadeInTime = 0.25f, FadeOutTime = 0.2f;
+    /// Room between rows and above the first, in list pixels.
+    public const float RowGap = 16;
+
+    public Image? Mask;
+    public StorePage? Store_Page;
+    [RunTime] public List<AchievementObj> Obj_List = [];
+    /// Set in the scene; nothing reads it.
+    public bool IsNew;
+    /// The list the rows hang under, and its scrolling view.
+    public SceneObject? Content;
+    public ScrollView? List;
+    public float RowHeight = 212;
+
+    public override void Init()
+    {
+        LoadData();
+        if (List is not null) List.scrollPosition = 0;
+        FadeIn();
+        var player = PlayerManager.instance;
+        if (player is not null) player.NewAchievement = false;
+    }
+
+    // A page opened before the per-player list was built fills in once it is.
+    protected override void Frame()
+    {
+        if (AchievementManager.instance is { } a && a.AchievementDatas.Count != Obj_List.Count && AchievementPool.instance?.template is not null) LoadData();
+    }
+
+    public void LoadData()
+    {
+        var list = AchievementManager.instance?.GetAchievementList();
+        int count = list?.Count ?? 0;
+        if (Obj_List.Count != count)
+        {
+            for (int i = 0; i < Obj_List.Count; i++) Obj_List[i].gameObject.SetActive(false);
+            Obj_List.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                var row = AchievementPool.instance?.GetObj();
+                if (row is null) break;
+                var o = row.gameObject;
+                o.SetParent(Content);
+                o.LocalScale = Vector3.One;
+                o.LocalPosition = new Vector3(0, RowGap + i * (RowHeight + RowGap) + RowHeight / 2, 0);
+                o.SetActive(true);
+                row.SetData(list![i], this);
+                Obj_List.Add(row);
+            }
+            List?.FitContent();
+            if (List is not null) List.contentHeight += RowGap;
+        }
+        for (int i = 0; i < Obj_List.Count; i++) Obj_List[i].Display();
+    }
+
+    public void FadeIn()
+    {
+        if (Mask is null) return;
+        Mask.KillTweens();
+        Mask.fillAmount = 1;
+        Mask.color = Color.black;
+        Mask.raycastTarget = true;
+        Mask.TweenColor(new Color(0, 0, 0, 0), FadeInTime).SetEase(Ease.InQuad).OnComplete(Mask, static m => m.raycastTarget = false);
+    }
+
+    public void FadeOut()
+    {
+        if (Mask is null) return;
+        Mask.KillTweens();
+        Mask.fillAmount = 1;
+        Mask.color = new Color(0, 0, 0, 0);
+        Mask.raycastTarget = true;
+        Mask.TweenColor(Color.black, FadeOutTime);
+    }
+
+    public void Back()
+    {
+        SEManager.instance?.PlayAudio(SelectSound);
+        Close();
+    }
+
+    /// Hands out a collected reward; coins were credited with the collection itself.
+    public void GetAchievement(int Value, string Type)
+    {
+        if (Type == "SKIN")
+        {
+            PageManager.instance?.Close(PageNames.Meun);
+            Store_Page?.AchievementInit();
+            Store_Page?.GetSkin(Value);
+        }
+        RedPointManager.instance?.Display();
+        Close();
+    }
+}

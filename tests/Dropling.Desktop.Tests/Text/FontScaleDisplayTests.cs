@@ -51,6 +51,7 @@ public class FontScaleDisplayTests
     [Fact]
     public void Latin_digits_and_ideographs_draw_at_one_size_and_on_one_baseline_in_every_language()
     {
+        var output = TestContext.Current.TestOutputHelper; // the body runs on the display thread
         TestWindow.Run(() =>
         {
             SystemFonts.RequireAll();
@@ -77,7 +78,7 @@ public class FontScaleDisplayTests
                     report.Add(string.Create(CultureInfo.InvariantCulture, $"{lang}: 漢 {han[lang].Height}px ({han[lang].Top}..{han[lang].Bottom}), あ {kana[lang].Height}px"));
                 }
                 string figures = string.Join("; ", report);
-                TestContext.Current.TestOutputHelper?.WriteLine(figures);
+                output?.WriteLine(figures);
 
                 // The English capital is the yardstick: its em is the common em.
                 var capital = h[TextLanguage.English];

@@ -70,9 +70,9 @@ public class FontScaleDisplayTests
                 }
                 var han = new Dictionary<TextLanguage, Ink>();
                 var kana = new Dictionary<TextLanguage, Ink>();
+                // English draws them too, in a name written in another script.
                 foreach (var lang in All)
                 {
-                    if (lang == TextLanguage.English) continue;
                     han[lang] = Measure(fonts, target, "漢", lang);
                     kana[lang] = Measure(fonts, target, "あ", lang);
                     report.Add(string.Create(CultureInfo.InvariantCulture, $"{lang}: 漢 {han[lang].Height}px ({han[lang].Top}..{han[lang].Bottom}), あ {kana[lang].Height}px"));

@@ -107,7 +107,7 @@ sealed class GlyphStore : IDisposable
     {
         if (reference < 0 || reference >= _faces.Count || _faces[reference].File is null) return;
         foreach (var face in _faces)
-            if (face.Glyphs.Count > 0) throw new InvalidOperationException("the reference face is set before any glyph is rasterised");
+            if (face.Glyphs.Count > 0) throw new InvalidOperationException("the reference face must be set before any glyph is rasterised");
         _reference = reference;
         var metrics = _faces[reference].Metrics;
         foreach (var face in _faces)
@@ -121,12 +121,6 @@ sealed class GlyphStore : IDisposable
                 $"Fonts: {face.Name} is rasterised at {scale.RasterHeight} px where {_faces[reference].Name} is at {_baseSize} px, so their ems match"));
         }
     }
-
-    /// The em of a face in units of the drawn pixel size, and its baseline below the line's top.
-    public (double Em, double Baseline) FaceLayout(int face) =>
-        face >= 0 && face < _faces.Count && _faces[face].File is not null
-            ? (_faces[face].Scale.Em(_faces[face].Metrics), _faces[face].Scale.BaselineOf(_faces[face].Metrics))
-            : (0, 0);
 
     /// Takes raylib's built-in font (ASCII, 10 px pixel art) as a face. Needs a window.
     public unsafe int AddRaylibDefaultFont()

@@ -38,6 +38,15 @@ sealed unsafe class FontFile : IDisposable
         return SfntDirectory.TryExtract(new ReadOnlySpan<byte>(_data, _length), faceIndex, out error);
     }
 
+    /// The vertical metrics of the face whose directory is given.
+    public bool TryReadMetrics(byte[] directory, out FaceMetrics metrics, out string error)
+    {
+        metrics = default;
+        if (_data == null) { error = "file closed"; return false; }
+        Restore(); // another face's directory must not stand over tables this one reads
+        return SfntDirectory.TryReadMetrics(new ReadOnlySpan<byte>(_data, _length), directory, out metrics, out error);
+    }
+
     void Restore()
     {
         if (_original is null) return;

@@ -85,6 +85,8 @@ public sealed class FontSystem : IDisposable
             FontLog.Write(log, LogLevel.Warning, NoCjkFontWarning);
 
         int latin = hasLatin ? faces[TextLanguage.English] : -1;
+        // One pixel size gives every face the Latin face's em, whatever their ascenders.
+        store.SetReference(latin >= 0 ? latin : cjk.Count > 0 ? cjk[0] : -1);
         foreach (var language in CjkLanguages)
         {
             var chain = new List<int>();
@@ -142,8 +144,9 @@ public sealed class FontSystem : IDisposable
     /// True when a Chinese/Japanese face was found.
     public bool HasCjkFont { get; }
 
-    /// Line height as a multiple of the pixel size. The pixel size already spans ascender to
-    /// descender, so 1 sets lines close but not touching.
+    /// Line height as a multiple of the pixel size. The pixel size spans the Latin face's
+    /// ascender to descender, and the other faces share its em and baseline, so 1 sets lines
+    /// close but not touching.
     public float LineSpacing { get; set; } = 1f;
 
     public int BaseSize => _store.BaseSize;

@@ -15,11 +15,13 @@ sealed class GlyphStore : IDisposable
     const float FallbackIdeographAdvance = 0.7f;
     const int TabSpaces = 4;
 
-    sealed class Face(string name, FontFile? file, byte[]? directory)
+    sealed class Face(string name, FontFile? file, byte[]? directory, FaceMetrics metrics, int baseSize)
     {
         public readonly string Name = name;
         public readonly FontFile? File = file;
         public readonly byte[]? Directory = directory;
+        public readonly FaceMetrics Metrics = metrics;
+        public FaceScale Scale = FaceScale.Unscaled(baseSize);
         public readonly Dictionary<int, int> Glyphs = []; // code point → glyph index, or -1 when the face lacks it
         public float SpaceAdvance = -1, IdeographAdvance = -1;
         public bool Broken;
@@ -35,6 +37,7 @@ sealed class GlyphStore : IDisposable
     Glyph[] _glyphs = new Glyph[256];
     int _glyphCount;
     int _boxGlyph = -1;
+    int _reference = -1;
 
     // Reused by the slow path so that adding glyphs does not churn either.
     readonly List<int> _pending = [];
@@ -80,7 +83,13 @@ sealed class GlyphStore : IDisposable
             FontLog.Write(_log, LogLevel.Warning, $"Fonts: cannot use face {face.Index} of {face.Path}: {error}");
             return -1;
         }
-        var added = new Face(face.Family, file, directory);
+        if (!file.TryReadMetrics(directory, out var metrics, out error))
+        {
+            FontLog.Write(_log, LogLevel.Warning, $"Fonts: cannot use face {face.Index} of {face.Path}: {error}");
+            return -1;
+        }
+        var added = new Face(face.Family, file, directory, metrics, _baseSize);
+        if (_reference >= 0) added.Scale = FaceScale.For(metrics, _faces[_reference].Metrics, _baseSize);
         // A file raylib cannot read at all is no face; find out now rather than at the first draw.
         if (!ProbeMetrics(added))
         {
@@ -91,12 +100,34 @@ sealed class GlyphStore : IDisposable
         return _faces.Count - 1;
     }
 
+    /// Makes every face's em as large as this face's, on its baseline, so that one pixel size
+    /// reads the same in every script; the drawn pixel size spans this face's ascender to
+    /// descender. Call it before anything is rasterised.
+    public void SetReference(int reference)
+    {
+        if (reference < 0 || reference >= _faces.Count || _faces[reference].File is null) return;
+        foreach (var face in _faces)
+            if (face.Glyphs.Count > 0) throw new InvalidOperationException("the reference face must be set before any glyph is rasterised");
+        _reference = reference;
+        var metrics = _faces[reference].Metrics;
+        foreach (var face in _faces)
+        {
+            if (face.File is null) continue;
+            var scale = FaceScale.For(face.Metrics, metrics, _baseSize);
+            if (scale == face.Scale) continue;
+            face.Scale = scale;
+            ProbeMetrics(face);
+            FontLog.Write(_log, LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Fonts: {face.Name} is rasterised at {scale.RasterHeight} px where {_faces[reference].Name} is at {_baseSize} px, so their ems match"));
+        }
+    }
+
     /// Takes raylib's built-in font (ASCII, 10 px pixel art) as a face. Needs a window.
     public unsafe int AddRaylibDefaultFont()
     {
         var font = Raylib.GetFontDefault();
         if (font.Texture.Id == 0 || font.GlyphCount <= 0) return -1;
-        var face = new Face("raylib default", null, null);
+        var face = new Face("raylib default", null, null, default, _baseSize);
         _faces.Add(face);
         short faceIndex = (short)(_faces.Count - 1);
         _pages.Add(new AtlasPage(font.Texture));
@@ -269,7 +300,7 @@ sealed class GlyphStore : IDisposable
             // raylib gives the ideographic space no width; it is as wide as an ideograph.
             foreach (int f in chain)
                 if (_faces[f].IdeographAdvance > 0) return _faces[f].IdeographAdvance;
-            return FallbackIdeographAdvance;
+            return _reference >= 0 ? (float)_faces[_reference].Scale.Em(_faces[_reference].Metrics) : FallbackIdeographAdvance;
         }
         float space = primary.SpaceAdvance > 0 ? primary.SpaceAdvance : 0.25f;
         return cp == '\t' ? space * TabSpaces : space;
@@ -278,16 +309,17 @@ sealed class GlyphStore : IDisposable
     /// Reads the space and ideograph widths; false when raylib cannot read the face.
     bool ProbeMetrics(Face face)
     {
-        var g = face.File!.Rasterise(face.Directory!, [' ', 0x4E00], _baseSize);
+        var g = face.File!.Rasterise(face.Directory!, [' ', 0x4E00], face.Scale.RasterHeight);
         if (g is null) return false;
-        face.SpaceAdvance = g[0].Advance / (float)_baseSize;
-        face.IdeographAdvance = g[1].Coverage is not null ? g[1].Advance / (float)_baseSize : 0;
+        float unit = (float)face.Scale.PixelsPerUnit;
+        face.SpaceAdvance = g[0].Advance / unit;
+        face.IdeographAdvance = g[1].Coverage is not null ? g[1].Advance / unit : 0;
         return face.SpaceAdvance > 0 || face.IdeographAdvance > 0;
     }
 
     void RasteriseInto(Face face, short faceIndex, List<int> codepoints)
     {
-        var glyphs = face.File is null || face.Broken ? null : face.File.Rasterise(face.Directory!, CollectionsMarshal.AsSpan(codepoints), _baseSize);
+        var glyphs = face.File is null || face.Broken ? null : face.File.Rasterise(face.Directory!, CollectionsMarshal.AsSpan(codepoints), face.Scale.RasterHeight);
         if (glyphs is null)
         {
             if (face.File is not null && !face.Broken)
@@ -300,6 +332,7 @@ sealed class GlyphStore : IDisposable
         }
         // Tallest first packs the shelves tighter.
         Array.Sort(glyphs, static (a, b) => b.Height.CompareTo(a.Height));
+        float unit = (float)face.Scale.PixelsPerUnit, shift = (float)face.Scale.BaselineShift;
         foreach (var g in glyphs)
         {
             short page = -1;
@@ -313,11 +346,11 @@ sealed class GlyphStore : IDisposable
                 Face = faceIndex,
                 Page = page,
                 Source = source,
-                OffsetX = g.OffsetX / (float)_baseSize,
-                OffsetY = g.OffsetY / (float)_baseSize,
-                Width = g.Width / (float)_baseSize,
-                Height = g.Height / (float)_baseSize,
-                Advance = g.Advance / (float)_baseSize,
+                OffsetX = g.OffsetX / unit,
+                OffsetY = g.OffsetY / unit + shift,
+                Width = g.Width / unit,
+                Height = g.Height / unit,
+                Advance = g.Advance / unit,
             };
             face.Glyphs[g.Codepoint] = glyph;
         }

@@ -77,6 +77,42 @@ public static class SfntDirectory
         return face[..size].ToArray();
     }
 
+    /// Reads the vertical metrics of the face whose directory is given ('head' and 'hhea', at
+    /// the absolute offsets the directory records), or false with the reason.
+    public static bool TryReadMetrics(ReadOnlySpan<byte> file, ReadOnlySpan<byte> directory, out FaceMetrics metrics, out string error)
+    {
+        metrics = default;
+        if (!TryFindTable(file, directory, Tag("head"), 54, out var head, out error)) return false;
+        if (!TryFindTable(file, directory, Tag("hhea"), 36, out var hhea, out error)) return false;
+        if (BinaryPrimitives.ReadUInt32BigEndian(head[12..]) != 0x5F0F3CF5) { error = "'head' has the wrong magic number"; return false; }
+        int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(head[18..]);
+        int ascender = BinaryPrimitives.ReadInt16BigEndian(hhea[4..]);
+        int descender = BinaryPrimitives.ReadInt16BigEndian(hhea[6..]);
+        int lineGap = BinaryPrimitives.ReadInt16BigEndian(hhea[8..]);
+        metrics = new FaceMetrics(unitsPerEm, ascender, descender, lineGap);
+        return metrics.TryValidate(out error);
+    }
+
+    static bool TryFindTable(ReadOnlySpan<byte> file, ReadOnlySpan<byte> directory, uint tag, int minLength, out ReadOnlySpan<byte> table, out string error)
+    {
+        table = default;
+        int tables = directory.Length >= 12 ? BinaryPrimitives.ReadUInt16BigEndian(directory[4..]) : 0;
+        for (int i = 0; i < tables && 12 + 16 * i + 16 <= directory.Length; i++)
+        {
+            var rec = directory.Slice(12 + 16 * i, 16);
+            if (BinaryPrimitives.ReadUInt32BigEndian(rec) != tag) continue;
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            if (length < minLength) { error = $"'{TagText(tag)}' is {length} bytes, too short"; return false; }
+            if (offset + length > file.Length) { error = $"table '{TagText(tag)}' runs past the end"; return false; }
+            table = file.Slice((int)offset, (int)length);
+            error = "";
+            return true;
+        }
+        error = $"face has no '{TagText(tag)}' table";
+        return false;
+    }
+
     static uint Tag(string s) => (uint)(s[0] << 24 | s[1] << 16 | s[2] << 8 | s[3]);
 
     static string TagText(uint tag) =>

@@ -111,15 +111,21 @@ public sealed class ProfileSaveTests : IDisposable
             h.Player.GetMoney(1);
             prefs.Save();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        // Three stretches, the least kept: a one-off allocation of the runtime's own (a method
+        // recompiled on its way up the tiers) must not pass for the save's.
+        long least = long.MaxValue;
+        for (int stretch = 0; stretch < 3; stretch++)
         {
-            h.Player.GetMoney(1);
-            // What the frame's end does: one durable write.
-            prefs.Save();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)
+            {
+                h.Player.GetMoney(1);
+                // What the frame's end does: one durable write.
+                prefs.Save();
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, spent);
-        Assert.Contains("\"Money\":350", OnDisk(PrefsPath));
+        Assert.Equal(0, least);
+        Assert.Contains("\"Money\":950", OnDisk(PrefsPath));
     }
 }

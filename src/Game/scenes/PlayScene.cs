@@ -49,6 +49,9 @@ public static class PlayScene
         OptionLayout.Build(scene, framework);
         ThanksLayout.Build(scene, framework);
         ShareLayout.Build(scene, play);
+        var rankUp = RankUPLayout.Build(scene, play);
+        ResultLayout.Build(scene, play, rankUp);
+        RankLayout.Build(scene, play);
         return play;
     }
 }

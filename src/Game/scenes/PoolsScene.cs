@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dropling.Game.Art;
 using Dropling.Game.Gameplay;
+using Dropling.Game.Screens;
 using Dropling.Platform;
 using Dropling.Platform.Graphics;
 using Dropling.Platform.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dropling.Game.Gameplay;
+using Dropling.Game.Screens;
 using Dropling.Platform;
 
 namespace Dropling.Game.Tests.Gameplay.Pools;

@@ -16,9 +16,9 @@ namespace Dropling.Game.Scenes;
 /// page-effects layer; the coin display that pops is the HUD's.
 public static class ResultLayout
 {
-    public const float PanelY = -150, PanelHeight = 700;
+    public const float PanelY = -210, PanelHeight = 520;
     public const float DoubleY = PauseLayout.PrimaryY - 64 - 16 - 64, OKY = PauseLayout.PrimaryY;
-    public const float CoinsLineY = 90;
+    public const float CoinsLineY = -20;
 
     public static ResultPage Build(Scene scene, PlayObjects play, RankUPPage rankUp)
     {
@@ -28,20 +28,20 @@ public static class ResultLayout
         PagesScene.AddBackdrop(scene, o, Dim);
 
         var panel = Panel(scene, o, "Panel", 0, PanelY, 624, PanelHeight);
-        Text(scene, panel, "Title", 0, -270, 560, 72, TextRows.Result_Title, TitleSize, Gold);
+        Text(scene, panel, "Title", 0, -200, 560, 72, TextRows.Result_Title, TitleSize, Gold);
 
         // The run's level, large, with the record mark under it when it beat the best.
-        Icon(scene, panel, "Level_Icon", -200, -150, ArtPaths.Icons.Level, 4);
-        Text(scene, panel, "Level", -40, -150, 220, 56, TextRows.Result_Level, BodySize, Light, TextAnchor.MiddleLeft);
-        page.Level_txt = Value(scene, panel, "Level_txt", 180, -150, 180, 88, 72, Light, TextAnchor.MiddleRight);
-        var record = scene.Add("NewBest", panel).At(0, -70).Hidden();
+        Icon(scene, panel, "Level_Icon", -200, -120, ArtPaths.Icons.Level, 4);
+        Text(scene, panel, "Level", -40, -120, 220, 56, TextRows.Result_Level, BodySize, Light, TextAnchor.MiddleLeft);
+        page.Level_txt = Value(scene, panel, "Level_txt", 180, -120, 180, 88, 72, Light, TextAnchor.MiddleRight);
+        var record = scene.Add("NewBest", panel).At(0, -50).Hidden();
         Icon(scene, record, "Star", -150, 0, ArtPaths.Icons.Star, 3);
         Text(scene, record, "NewBest_txt", 30, 0, 320, 52, TextRows.Result_NewBest, 36, Gold);
         page.NewBest_Obj = record;
 
-        Icon(scene, panel, "Best_Icon", -200, 20, ArtPaths.Icons.Crown, 3);
-        Text(scene, panel, "Best", -40, 20, 220, 48, TextRows.Result_Best, BodySize, Light, TextAnchor.MiddleLeft);
-        page.Best_txt = Value(scene, panel, "Best_txt", 180, 20, 180, 56, 40, Light, TextAnchor.MiddleRight);
+        Icon(scene, panel, "Best_Icon", -200, 30, ArtPaths.Icons.Crown, 3);
+        Text(scene, panel, "Best", -40, 30, 220, 48, TextRows.Result_Best, BodySize, Light, TextAnchor.MiddleLeft);
+        page.Best_txt = Value(scene, panel, "Best_txt", 180, 30, 180, 56, 40, Light, TextAnchor.MiddleRight);
 
         Icon(scene, panel, "Coins_Icon", -200, CoinsLineY - PanelY, ArtPaths.Icons.Coin, 4);
         Text(scene, panel, "Coins", -40, CoinsLineY - PanelY, 220, 48, TextRows.Result_Coins, BodySize, Light, TextAnchor.MiddleLeft);
@@ -57,7 +57,7 @@ public static class ResultLayout
         var adsObj = scene.Add("Ads_Btn", group).At(0, DoubleY).With(ads);
         Icon(scene, adsObj, "Icon", -232, -4, ArtPaths.Icons.Video, 4);
         Text(scene, adsObj, "Caption", -40, -4, 300, 104, TextRows.Result_Double, 32, Light);
-        page.DoubleMoney_txt = Value(scene, adsObj, "DoubleMoney_txt", 196, -4, 132, 64, 44, Gold);
+        page.DoubleMoney_txt = Value(scene, adsObj, "DoubleMoney_txt", 196, -4, 132, 64, 44, Light);
         var ok = SkinButton(scene, Tint.Yellow, 420, 128);
         var okObj = scene.Add("OK_Btn", group).At(0, OKY).With(ok);
         page.Money_txt = Text(scene, okObj, "Money_txt", 0, -4, 380, 100, TextRows.Result_OK, 44, Ink);

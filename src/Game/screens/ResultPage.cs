@@ -122,24 +122,34 @@ public sealed class ResultPage : PageClass
         game?.GetMoney(2 * game.Money);
     }
 
+    // One coin every 0.025 s, the first 0.025 s in. Frames come slower than that, so each frame
+    // launches every coin whose time has come, keeping the spacing on average.
     IEnumerator<Wait> Burst()
     {
-        for (int i = 1; i <= BurstCoins; i++)
+        double start = Engine.Time;
+        int launched = 0;
+        while (launched < BurstCoins)
         {
-            yield return Wait.Seconds(BurstSpacing);
-            var coin = UIMoneyPool.instance?.GetObj();
-            if (coin is null)
-            {
-                // Without a coin to carry it, the last step still has to run.
-                if (i == BurstCoins) Over();
-                continue;
-            }
-            if (SpwanPos.Length > 0) coin.gameObject.Position = SpwanPos[Engine.Random.Range(0, SpwanPos.Length)].Position;
-            coin.Init();
-            Obj_List.Add(coin);
-            if (i < BurstCoins) coin.SpawnPos();
-            else coin.SpawnPos(_over ??= Over);
+            yield return Wait.NextFrame;
+            while (launched < BurstCoins && Engine.Time - start >= (launched + 1) * BurstSpacing - 1e-6)
+                Launch(++launched);
         }
+    }
+
+    void Launch(int n)
+    {
+        var coin = UIMoneyPool.instance?.GetObj();
+        if (coin is null)
+        {
+            // Without a coin to carry it, the last step still has to run.
+            if (n == BurstCoins) Over();
+            return;
+        }
+        if (SpwanPos.Length > 0) coin.gameObject.Position = SpwanPos[Engine.Random.Range(0, SpwanPos.Length)].Position;
+        coin.Init();
+        Obj_List.Add(coin);
+        if (n < BurstCoins) coin.SpawnPos();
+        else coin.SpawnPos(_over ??= Over);
     }
 
     /// Leaves the screen; the rank check follows from the closed page.

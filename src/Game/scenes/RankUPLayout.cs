@@ -16,7 +16,7 @@ namespace Dropling.Game.Scenes;
 public static class RankUPLayout
 {
     public const string ObjectName = "RankUPPage";
-    public const float UpperY = -250, LowerY = -30, PanelY = 240;
+    public const float UpperY = -250, LowerY = -40, PanelY = 196;
     /// Where the passed character goes: down and off the right edge.
     public static readonly Vector2 LeaveTo = new(560, 140);
     /// The figures: 24 art pixels at 6 canvas pixels each.
@@ -30,7 +30,8 @@ public static class RankUPLayout
         var o = scene.Add(ObjectName, framework.PagesCanvas).Hidden();
         o.Add(page);
         o.Add(new FocusScope());
-        PagesScene.AddBackdrop(scene, o, new Color(0.02f, 0.02f, 0.06f, 0.9f));
+        // Opaque: the waiting shaft and its character must not show through behind the figures.
+        PagesScene.AddBackdrop(scene, o, new Color(0.04f, 0.035f, 0.08f, 1f));
 
         Text(scene, o, "Title", 0, -540, 560, 72, TextRows.RankUp_Title, TitleSize, Gold);
         var stageArt = res.LoadSprite(ArtPaths.Skin.Stage);
@@ -45,7 +46,7 @@ public static class RankUPLayout
         page.ItemB = Figure(scene, o, "ItemB", UpperY);
         page.ItemA = Figure(scene, o, "ItemA", LowerY);
 
-        var panel = Panel(scene, o, "Panel", 0, PanelY, 624, 330);
+        var panel = Panel(scene, o, "Panel", 0, PanelY, 624, 300);
         var glowArt = res.LoadSprite(ArtPaths.Rank.RankUpGlow);
         var glow = new Image { sprite = glowArt, size = new Vector2(96 * 6, 40 * 6), color = new Color(1, 1, 1, 0), raycastTarget = false };
         scene.Add("Glow_Img", panel).With(glow);
@@ -53,12 +54,12 @@ public static class RankUPLayout
         var cupArt = res.LoadSprite(ArtPaths.Rank.RankUpCup);
         var cup = new Image { sprite = cupArt, size = new Vector2(32 * 3, 32 * 3), raycastTarget = false };
         if (cupArt is null) cup.color = Gold;
-        scene.Add("CupIcon_img", panel).At(-220, -90).Hidden().With(cup);
+        scene.Add("CupIcon_img", panel).At(-200, -90).Hidden().With(cup);
         page.CupIcon_img = cup;
-        page.No_txt = Value(scene, panel, "No_txt", 0, -100, 300, 72, 56, Gold);
+        page.No_txt = Value(scene, panel, "No_txt", 0, -90, 300, 72, 56, Gold);
         page.Name_txt = Value(scene, panel, "Name_txt", 0, -20, 560, 60, 44, Light);
         page.Level_txt = Value(scene, panel, "Level_txt", 0, 50, 560, 48, 34, Light);
-        page.Country_txt = Value(scene, panel, "Country_txt", 0, 110, 560, 44, 30, Light);
+        page.Country_txt = Value(scene, panel, "Country_txt", 0, 100, 560, 44, 30, Light);
 
         var close = TextButton(scene, o, "Close_Btn", 0, PauseLayout.PrimaryY, 420, 128, TextRows.Common_OK, Tint.Yellow, null, 44);
         close.AddListener(page.Back);

@@ -30,6 +30,7 @@ public static class Measures
         ("run", RunMeasure.Run),
         ("page", PageMeasure.Run),
         ("pause", PauseMeasure.Run),
+        ("rank", RankMeasure.Run),
     ];
 }
 

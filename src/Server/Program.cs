@@ -1,12 +1,18 @@
 namespace Dropling.Server;
 
 /// Standalone: dotnet run --project src/Server -- [--urls URL] [--data-dir DIR] [--connection-string CS] [--tables DIR]
+/// Generated players: dotnet run --project src/Server -- seed --players N (--data-dir DIR | --connection-string CS)
 public sealed class Program
 {
     Program() { }
 
     public static async Task Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "seed")
+        {
+            Environment.ExitCode = await SeedCommand.RunAsync(args[1..], Console.Out, Console.Error);
+            return;
+        }
         var app = ServerApp.Build(args, configure: b => b.Logging.AddJsonConsole());
         await app.RunAsync();
     }

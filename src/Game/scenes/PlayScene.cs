@@ -52,6 +52,9 @@ public static class PlayScene
         SkinLayout.Build(scene, framework);
         var store = StoreLayout.Build(scene, play);
         AchievementLayout.Build(scene, play, store);
+        var rankUp = RankUPLayout.Build(scene, play);
+        ResultLayout.Build(scene, play, rankUp);
+        RankLayout.Build(scene, play);
         return play;
     }
 }

@@ -11,6 +11,11 @@ namespace Dropling.Game.Screens;
 public sealed class PagePreview : Behaviour
 {
     public const string Loading = "Loading";
+    /// The rank-up screen's own trial climb (it has no page name).
+    public const string RankUp = "RankUP";
+    /// The run the result screen shows in a preview.
+    public const int SampleLevel = 63, SampleCoins = 37;
+    public const double ResultWait = 3;
 
     public string PageName = "";
     public FrameworkObjects? Framework;
@@ -19,7 +24,7 @@ public sealed class PagePreview : Behaviour
     /// Every name the preview understands in the built scene, for the usage line.
     public static List<string> Names(PageManager pages)
     {
-        var names = new List<string>(pages.Page_Dic.Keys) { Loading, Online.HouseAdPreview.Rewarded, Online.HouseAdPreview.Interstitial, GetSkinPreview.Name };
+        var names = new List<string>(pages.Page_Dic.Keys) { Loading, RankUp, Online.HouseAdPreview.Rewarded, Online.HouseAdPreview.Interstitial, GetSkinPreview.Name };
         names.Sort(StringComparer.Ordinal);
         return names;
     }
@@ -27,12 +32,27 @@ public sealed class PagePreview : Behaviour
     protected override void Frame()
     {
         if (_done || Framework is null || !Framework.PlayerManager.IsLoaded) return;
+        // The result screen offers the doubled coins only with a video ready: wait for one a while.
+        if (PageName == PageNames.Result && Engine.Time < ResultWait && Online.OpenmediationManager.instance?.RewardCheck() == false) return;
         _done = true;
         var pages = Framework.PageManager;
         pages.CloseAll();
         switch (PageName)
         {
             case Loading: Framework.LoadingPage.Open(); break;
+            case RankUp:
+                if (Scene.FindComponent<RankUPPage>() is { } rankUp)
+                {
+                    rankUp.Open();
+                    rankUp.Test();
+                }
+                break;
+            case PageNames.Result when Gameplay.GameManager.instance is { } game:
+                game.FloorLevel = SampleLevel;
+                game.Money = SampleCoins;
+                game.Timer = SampleLevel * 1.5f;
+                pages.Open(PageName);
+                break;
             case Online.HouseAdPreview.Rewarded or Online.HouseAdPreview.Interstitial:
                 gameObject.Add(new Online.HouseAdPreview { Kind = PageName });
                 break;

@@ -110,8 +110,14 @@ public sealed class RunScenarioTests
         engine.Frame(60);
         Assert.Equal(GameManager.StateOver, game.GameStatus);
         Assert.False(menu.IsOpen);
-        // No result screen yet: 2 s after the death the menu comes back and starts the next run.
+        // The result screen: 2 s after the death its coins are taken, and 1.5 s later (offline, no
+        // rank to check) the menu comes back and starts the next run.
+        var result = engine.Scene.FindComponent<Dropling.Game.Screens.ResultPage>()!;
+        Assert.True(result.IsOpen);
         engine.Frame(70);
+        Assert.False(result.IsOpen);
+        Assert.False(menu.IsOpen);
+        engine.Frame(95);
         Assert.True(menu.IsOpen);
         engine.Frame(200);
         Assert.Equal(GameManager.StateRunning, game.GameStatus);

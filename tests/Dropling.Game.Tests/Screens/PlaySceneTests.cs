@@ -155,7 +155,7 @@ public sealed partial class PlaySceneTests
     /// Pages the code already opens whose screens are still to be built. Each leaves this list
     /// as its page lands; the test below fails if a listed page exists, so the list cannot go stale.
     static readonly string[] NotBuiltYet =
-        [PageNames.Rank, PageNames.Result];
+        [];
 
     [Fact]
     public void Every_page_name_the_code_opens_is_a_page_of_the_built_scene()

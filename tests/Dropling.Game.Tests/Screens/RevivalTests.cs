@@ -15,7 +15,7 @@ namespace Dropling.Game.Tests.Screens;
 /// when the offer is not taken.
 public sealed class RevivalTests
 {
-    /// Stands in for the result screen, which is built elsewhere: counts its openings.
+    /// Stands in for the result screen, so these tests see the revival alone: counts its openings.
     sealed class ResultProbe : PageClass
     {
         public int Opened;
@@ -27,6 +27,8 @@ public sealed class RevivalTests
         var probe = new ResultProbe();
         var o = PagesScene.AddPage(fx.Engine.Scene, fx.Framework.PagesCanvas, fx.Framework.PageManager, PageNames.Result, probe);
         PagesScene.AddBackdrop(fx.Engine.Scene, o, Color.black);
+        // In place of the real result screen under its name.
+        fx.Framework.PageManager.Page_Dic[PageNames.Result] = probe;
         return probe;
     }
 

@@ -11,9 +11,12 @@ public sealed class InProcessService : IAsyncDisposable
     public EmbeddedServer Server { get; private set; } = null!;
     public Uri BaseAddress => Server.BaseAddress;
 
-    public static async Task<InProcessService> StartAsync(CancellationToken ct)
+    /// seedPlayers: generated other players put into the database first (the seed command).
+    public static async Task<InProcessService> StartAsync(CancellationToken ct, int seedPlayers = 0)
     {
         var s = new InProcessService();
+        if (seedPlayers > 0 && await SeedCommand.RunAsync(["--players", seedPlayers.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", s._dir], TextWriter.Null, TextWriter.Null, ct) != 0)
+            throw new InvalidOperationException("seeding failed");
         s.Server = await EmbeddedServer.StartAsync(s._dir, null, ct);
         return s;
     }

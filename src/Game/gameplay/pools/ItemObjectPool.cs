@@ -1,3 +1,4 @@
+using Dropling.Game.Screens;
 using Dropling.Platform;
 
 namespace Dropling.Game.Gameplay;

@@ -6,7 +6,8 @@ namespace Dropling.Game.Screens;
 
 /// Developer modes --play and --autoplay: the run starts through the menu's own start button as
 /// soon as the menu is ready (a fresh profile takes the name the first-run page proposes). With
-/// `Repeat`, a run that ended and opened no page is followed by the menu 2 s later, and so on,
+/// `Repeat`, a run that ended takes the result screen's plain choice 2 s later (or, with no page
+/// open, opens the menu 2 s later), and so on,
 /// so the autopilot keeps playing.
 public sealed class DeveloperStart : Behaviour
 {
@@ -36,7 +37,17 @@ public sealed class DeveloperStart : Behaviour
             Menu.GO();
             return;
         }
-        if (!Repeat || Game.GameStatus != GameManager.StateOver || Pages.IsOpenAnyone()) { _over = 0; return; }
+        if (!Repeat || Game.GameStatus != GameManager.StateOver) { _over = 0; return; }
+        if (Pages.IsOpenAnyone())
+        {
+            // The result screen: its plain choice after the same delay; it then leads to the menu.
+            if (!Pages.Page_Dic.TryGetValue(PageNames.Result, out var page) || page is not ResultPage { IsOpen: true, IsChosen: false } result) { _over = 0; return; }
+            _over += Engine.DeltaTime;
+            if (_over < ReturnDelay) return;
+            _over = 0;
+            result.GetMoney();
+            return;
+        }
         _over += Engine.DeltaTime;
         if (_over < ReturnDelay) return;
         _over = 0;

@@ -61,7 +61,11 @@ public static class ServerApp
             o.AddScheme<TicketAuth>(TicketAuth.SchemeName, null);
             o.DefaultScheme = TicketAuth.SchemeName;
         });
-        s.AddAuthorization();
+        // Only the routes that need a caller look at the ticket: "/health", the login and the
+        // tables never touch the sessions table, so they answer even when it cannot be read.
+        s.AddAuthorization(o => o.DefaultPolicy = new Microsoft.AspNetCore.Authorization.AuthorizationPolicyBuilder(TicketAuth.SchemeName)
+            .RequireAuthenticatedUser().Build());
+        s.AddExceptionHandler<Outages>();
         s.AddDroplingRateLimits();
         builder.WebHost.ConfigureKestrel((ctx, k) =>
         {
@@ -75,13 +79,14 @@ public static class ServerApp
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        app.UseForwardedClientAddress(options.Forwarding);
         app.UseRouting();
         app.UseBodyLimits();
         app.UseRateLimiter();
-        app.UseAuthentication();
         app.UseAuthorization();
 
-        app.MapGet("/health", Health);
+        app.MapGet("/health", (Database db, IOptions<ServerOptions> o, TimeProvider clock, ILogger<Database> log, HttpContext ctx, CancellationToken ct) =>
+            Health(db, o.Value, clock, log, ctx, ct));
         app.MapLogin();
         app.MapPlayers(options);
         app.MapStatistics();
@@ -90,20 +95,52 @@ public static class ServerApp
         return app;
     }
 
-    static async Task<IResult> Health(Database db, CancellationToken ct)
+    /// Healthy when the database takes a write now, no write failed in the last half minute, and
+    /// (SQLite) the disk has room: a full disk can still let a small write through.
+    static async Task<IResult> Health(Database db, ServerOptions options, TimeProvider clock, ILogger log, HttpContext ctx, CancellationToken ct)
+    {
+        string? problem = null;
+        if (db.DataDir is { } dir && FreeBytes(dir) is { } free && free < options.HealthMinFreeBytes)
+            problem = $"The data folder's disk has {free / (1024 * 1024)} MiB free.";
+        else if (db.FailedWithin(TimeSpan.FromSeconds(30)))
+            problem = "Writes failed in the last 30 s.";
+        else
+        {
+            try
+            {
+                await using var tx = await db.BeginWriteAsync(ct);
+                await tx.ExecAsync("INSERT INTO health (id, checked_at) VALUES (1, @t) ON CONFLICT (id) DO UPDATE SET checked_at = excluded.checked_at",
+                    ct, ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+                await tx.CommitAsync(ct);
+            }
+            catch (System.Data.Common.DbException e)
+            {
+                problem = "The database does not take a write: " + e.Message;
+            }
+        }
+        if (problem is not null)
+        {
+            ServerLog.Unhealthy(log, problem);
+            ctx.Response.Headers.RetryAfter = Outages.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Problems.Error(StatusCodes.Status503ServiceUnavailable, "DatabaseUnavailable", problem);
+        }
+        // The exact build tells an attacker which fixes are missing; operators turn it on.
+        var version = options.HealthShowsBuild
+            ? typeof(ServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0"
+            : null;
+        return TypedResults.Ok(new HealthResponse("ok", version));
+    }
+
+    static long? FreeBytes(string dir)
     {
         try
         {
-            await using var c = await db.OpenAsync(ct);
-            await using var cmd = Database.Command(c, null, "SELECT 1");
-            await cmd.ExecuteScalarAsync(ct);
+            return new DriveInfo(Path.GetFullPath(dir)).AvailableFreeSpace;
         }
-        catch (System.Data.Common.DbException)
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
-            return Problems.Error(StatusCodes.Status503ServiceUnavailable, "DatabaseUnavailable", "The database does not answer.");
+            return null;
         }
-        var version = typeof(ServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-        return TypedResults.Ok(new HealthResponse("ok", version));
     }
 }
 

@@ -17,6 +17,7 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
 
     long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
     long SessionMs => (long)TimeSpan.FromDays(options.SessionDays).TotalMilliseconds;
+    long MaxSessions => Math.Max(1, options.MaxSessionsPerAccount);
 
     /// Null when the device has no account and creation was not asked for.
     public async Task<LoginOutcome?> LoginAsync(string deviceId, bool createAccount, string? country, CancellationToken ct)
@@ -38,44 +39,43 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
     async Task<LoginOutcome?> TryLoginAsync(byte[] deviceHash, bool createAccount, string? country, CancellationToken ct)
     {
         long now = Now;
+        // Everything that takes time but no data is done before the writer's turn.
+        var secret = Secrets.NewSecret();
+        var secretHash = Secrets.SecretHash(secret);
+        var newId = Secrets.NewPlayerId();
         await using var tx = await db.BeginWriteAsync(ct);
-        long pid;
-        string playerId;
+        long pid = 0, logins = 0;
+        string playerId = "";
         bool created = false;
-        string? storedCountry;
-        await using (var find = tx.Command("SELECT pid, public_id, country FROM players WHERE device_hash = @h", ("@h", deviceHash)))
+        // An existing account: one statement finds it and counts the login (which also locks the
+        // row on PostgreSQL, so a deletion cannot slip in between).
+        await using (var find = tx.Command(
+            "UPDATE players SET logins = logins + 1, country = COALESCE(@c, country) WHERE device_hash = @h RETURNING pid, public_id, logins",
+            ("@h", deviceHash), ("@c", country)))
         await using (var r = await find.ExecuteReaderAsync(ct))
         {
             if (await r.ReadAsync(ct))
             {
                 pid = r.GetInt64(0);
                 playerId = r.GetString(1);
-                storedCountry = r.IsDBNull(2) ? null : r.GetString(2);
-            }
-            else
-            {
-                pid = 0;
-                playerId = "";
-                storedCountry = null;
+                logins = r.GetInt64(2);
             }
         }
         if (pid == 0)
         {
             if (!createAccount) return null;
-            playerId = Secrets.NewPlayerId();
+            playerId = newId;
+            logins = 1;
             var id = await tx.ScalarAsync(
-                "INSERT INTO players (public_id, device_hash, country, created_at) VALUES (@id, @h, @c, @t) RETURNING pid", ct,
+                "INSERT INTO players (public_id, device_hash, country, created_at, logins) VALUES (@id, @h, @c, @t, 1) RETURNING pid", ct,
                 ("@id", playerId), ("@h", deviceHash), ("@c", country), ("@t", now));
             pid = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
             created = true;
         }
-        else if (country is not null && country != storedCountry)
-        {
-            await tx.ExecAsync("UPDATE players SET country = @c WHERE pid = @p", ct, ("@c", country), ("@p", pid));
-        }
-        var secret = Secrets.NewSecret();
-        var sid = await tx.ScalarAsync("INSERT INTO sessions (pid, secret_hash, created_at, last_used) VALUES (@p, @k, @t, @t) RETURNING id", ct,
-            ("@p", pid), ("@k", Secrets.SecretHash(secret)), ("@t", now));
+        // The session carries the account's login count: it stays live while it is one of the
+        // newest MaxSessionsPerAccount (see AuthenticateAsync), with no per-player index to keep.
+        var sid = await tx.ScalarAsync("INSERT INTO sessions (pid, secret_hash, created_at, last_used, n) VALUES (@p, @k, @t, @t, @n) RETURNING id", ct,
+            ("@p", pid), ("@k", secretHash), ("@t", now), ("@n", logins));
         var ticket = Secrets.Ticket(Convert.ToInt64(sid, System.Globalization.CultureInfo.InvariantCulture), secret);
         await tx.CommitAsync(ct);
         return new LoginOutcome(playerId, ticket, created);
@@ -89,12 +89,14 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         string playerId;
         await using (var c = await db.OpenAsync(ct))
         await using (var cmd = Database.Command(c, null,
-            "SELECT s.pid, p.public_id, s.last_used, s.secret_hash FROM sessions s JOIN players p ON p.pid = s.pid WHERE s.id = @id",
+            "SELECT s.pid, p.public_id, s.last_used, s.secret_hash, s.n, p.logins FROM sessions s JOIN players p ON p.pid = s.pid WHERE s.id = @id",
             ("@id", sid)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return null;
             if (!Secrets.SameHash(Secrets.SecretHash(secret), (byte[])r.GetValue(3))) return null;
+            // Superseded by newer logins of the same account.
+            if (r.GetInt64(4) <= r.GetInt64(5) - MaxSessions) return null;
             pid = r.GetInt64(0);
             playerId = r.GetString(1);
             lastUsed = r.GetInt64(2);
@@ -109,11 +111,11 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         return new Me(pid, playerId);
     }
 
-    /// Removes sessions unused for their whole lifetime, and those of deleted players, a range of
-    /// ids at a time so that writers never wait long behind it.
+    /// Removes sessions unused for their whole lifetime, those of deleted players and those
+    /// superseded by newer logins, a range of ids at a time so that writers never wait long behind it.
     public async Task<int> SweepSessionsAsync(CancellationToken ct)
     {
-        const long Step = 5000;
+        const long Step = 2000;
         long cut = Now - SessionMs, top;
         await using (var c = await db.OpenAsync(ct))
         await using (var cmd = Database.Command(c, null, "SELECT COALESCE(MAX(id), 0) FROM sessions"))
@@ -123,8 +125,8 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         {
             await using var tx = await db.BeginWriteAsync(ct);
             removed += await tx.ExecAsync(
-                "DELETE FROM sessions WHERE id >= @a AND id < @b AND (last_used < @cut OR NOT EXISTS (SELECT 1 FROM players p WHERE p.pid = sessions.pid))",
-                ct, ("@a", from), ("@b", from + Step), ("@cut", cut));
+                "DELETE FROM sessions WHERE id >= @a AND id < @b AND (last_used < @cut OR NOT EXISTS (SELECT 1 FROM players p WHERE p.pid = sessions.pid AND sessions.n > p.logins - @max))",
+                ct, ("@a", from), ("@b", from + Step), ("@cut", cut), ("@max", MaxSessions));
             await tx.CommitAsync(ct);
         }
         return removed;
@@ -139,27 +141,37 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         return new Profile(playerId, r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1));
     }
 
-    public async Task SetDisplayNameAsync(Me me, string name, CancellationToken ct)
+    /// False when the player is gone (deleted after the request's ticket was checked).
+    public async Task<bool> SetDisplayNameAsync(Me me, string name, CancellationToken ct)
     {
         await using var tx = await db.BeginWriteAsync(ct);
-        await tx.ExecAsync("UPDATE players SET display_name = @n WHERE pid = @p", ct, ("@n", name), ("@p", me.Pid));
+        if (await tx.ExecAsync("UPDATE players SET display_name = @n WHERE pid = @p", ct, ("@n", name), ("@p", me.Pid)) != 1) return false;
         await tx.CommitAsync(ct);
+        return true;
     }
 
-    public async Task SetPushTokenAsync(Me me, string token, CancellationToken ct)
+    /// False when the player is gone.
+    public async Task<bool> SetPushTokenAsync(Me me, string token, CancellationToken ct)
     {
         await using var tx = await db.BeginWriteAsync(ct);
+        if (!await PlayerHeldAsync(tx, me, ct)) return false;
         await tx.ExecAsync(
             "INSERT INTO push_tokens (pid, token, updated_at) VALUES (@p, @t, @now) ON CONFLICT (pid) DO UPDATE SET token = excluded.token, updated_at = excluded.updated_at",
             ct, ("@p", me.Pid), ("@t", token), ("@now", Now));
         await tx.CommitAsync(ct);
+        return true;
     }
+
+    /// Whether the player still exists, holding their row on PostgreSQL until the transaction ends,
+    /// so that a deletion running at the same time goes wholly before or wholly after.
+    internal static async Task<bool> PlayerHeldAsync(Tx tx, Me me, CancellationToken ct) =>
+        await tx.ScalarAsync("SELECT pid FROM players WHERE pid = @p" + tx.Db.ForUpdate, ct, ("@p", me.Pid)) is not null;
 
     /// Removes the player and everything keyed to them; their statistics leave the counts first.
     public async Task<bool> DeleteAsync(Me me, CancellationToken ct)
     {
         await using var tx = await db.BeginWriteAsync(ct);
-        await tx.ExecAsync("SELECT pid FROM players WHERE pid = @p" + db.ForUpdate, ct, ("@p", me.Pid));
+        if (!await PlayerHeldAsync(tx, me, ct)) return false;
         var held = new List<(string Name, long Value, long Seq)>();
         await using (var cmd = tx.Command("SELECT name, neg_value, seq FROM stats WHERE pid = @p", ("@p", me.Pid)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))

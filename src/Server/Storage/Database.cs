@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -19,11 +20,18 @@ public sealed class Database : IAsyncDisposable
 
     public DbKind Kind { get; }
 
-    Database(DbKind kind, NpgsqlDataSource? pg, string? sqlite)
+    /// Where the SQLite file lives (for the free-space check); null on PostgreSQL.
+    public string? DataDir { get; }
+
+    readonly long _holdTicks;
+
+    Database(DbKind kind, NpgsqlDataSource? pg, string? sqlite, ServerOptions options)
     {
         Kind = kind;
         _pg = pg;
         _sqlite = sqlite;
+        _holdTicks = Math.Max(1, options.WriterHoldMs) * Stopwatch.Frequency / 1000;
+        if (sqlite is not null) DataDir = Path.GetDirectoryName(new SqliteConnectionStringBuilder(sqlite).DataSource);
     }
 
     static readonly Lazy<bool> SqliteTuned = new(() =>
@@ -47,7 +55,7 @@ public sealed class Database : IAsyncDisposable
             var b = new NpgsqlDataSourceBuilder(options.ConnectionString);
             // Our statements are few and repeat: let the server keep their plans.
             if (b.ConnectionStringBuilder.MaxAutoPrepare == 0) b.ConnectionStringBuilder.MaxAutoPrepare = 64;
-            return new Database(DbKind.Postgres, b.Build(), null);
+            return new Database(DbKind.Postgres, b.Build(), null, options);
         }
         if (string.IsNullOrWhiteSpace(options.DataDir))
             throw new InvalidOperationException("Neither a data folder nor a PostgreSQL connection string is configured.");
@@ -61,7 +69,7 @@ public sealed class Database : IAsyncDisposable
             Pooling = false, // pooled here, with their prepared statements
             DefaultTimeout = 30,
         }.ToString();
-        return new Database(DbKind.Sqlite, null, cs);
+        return new Database(DbKind.Sqlite, null, cs, options);
     }
 
     public string Describe() => Kind == DbKind.Postgres
@@ -71,7 +79,7 @@ public sealed class Database : IAsyncDisposable
     /// A connection for reading (or, on PostgreSQL, for anything).
     public async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
-        if (_pg is not null) return await _pg.OpenConnectionAsync(ct);
+        if (_pg is not null) return await OpenPgAsync(ct);
         if (_readers.TryTake(out var pooled)) return pooled;
         var c = new PooledSqliteConnection(_sqlite!, _readers);
         await c.OpenAsync(ct);
@@ -83,19 +91,118 @@ public sealed class Database : IAsyncDisposable
 
     readonly ConcurrentBag<PooledSqliteConnection> _readers = [];
 
+    /// Any failure to reach the server is an outage, whatever the reason the driver gives.
+    async ValueTask<NpgsqlConnection> OpenPgAsync(CancellationToken ct)
+    {
+        try
+        {
+            return await _pg!.OpenConnectionAsync(ct);
+        }
+        catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            throw new DatabaseUnavailableException(e);
+        }
+    }
+
+    /// Whether an error means the database cannot serve now (down, unreachable, out of space,
+    /// read-only, busy) rather than that the request or the service is wrong: those are answered
+    /// 503 with a Retry-After, and "/health" reports them for a while.
+    public static bool IsOutage(Exception e) => e switch
+    {
+        DatabaseUnavailableException or WriterOverrunException => true,
+        PostgresException p => p.SqlState.StartsWith("08", StringComparison.Ordinal) // connection
+            || p.SqlState.StartsWith("53", StringComparison.Ordinal)                 // out of disk, memory, connections
+            || p.SqlState.StartsWith("57P", StringComparison.Ordinal)                // shutting down, starting up
+            || p.SqlState.StartsWith("58", StringComparison.Ordinal)                 // I/O
+            || p.SqlState == PostgresErrorCodes.ReadOnlySqlTransaction
+            || p.SqlState == PostgresErrorCodes.ObjectNotInPrerequisiteState,        // not accepting connections
+        NpgsqlException => true, // the connection broke or timed out
+        // BUSY, READONLY, IOERR, FULL, CANTOPEN
+        SqliteException q => (q.SqliteErrorCode & 0xFF) is 5 or 8 or 10 or 13 or 14,
+        _ => e.InnerException is { } inner && IsOutage(inner),
+    };
+
+    long _lastFault = long.MinValue;
+
+    /// Remembers that storage failed just now, for "/health".
+    public void NoteFault() => Interlocked.Exchange(ref _lastFault, Environment.TickCount64);
+
+    /// Whether storage failed within <paramref name="window"/>.
+    public bool FailedWithin(TimeSpan window)
+    {
+        long at = Interlocked.Read(ref _lastFault);
+        return at != long.MinValue && Environment.TickCount64 - at < window.TotalMilliseconds;
+    }
+
     // Each connection would otherwise keep a private page cache and read pages with one system
     // call each; mapping the file lets all of them share the operating system's copy.
     const string MapPages = "PRAGMA mmap_size=1073741824;";
 
     // SQLite group commit. Writers take turns on one connection; each runs inside a savepoint of a
-    // shared transaction, and the transaction commits (one fsync for all of them) as soon as no
-    // further writer is queued, or after MaxBatch writers. A writer's CommitAsync returns only
-    // once its batch is on disk, so an acknowledged write is a durable write.
+    // shared transaction, and the transaction commits as soon as no further writer is queued, or
+    // after MaxBatch writers. The commit only hands the batch to the log file; a thread of its own
+    // then syncs the log to disk, outside the writer's turn, and a writer's CommitAsync returns
+    // once its batch is on disk, so an acknowledged write is a durable write. While one sync runs
+    // the next batches commit, and the next sync covers them all: the writer never waits for the
+    // disk, which under load made every turn queue behind each batch's sync.
     const int MaxBatch = 64;
     PooledSqliteConnection? _writer;
     SqliteTransaction? _batch;
     TaskCompletionSource? _batchDurable;
     int _batchOps;
+    // When the current turn began and when it must be done (Stopwatch ticks).
+    long _turnStart, _deadline;
+
+    readonly object _syncGate = new();
+    List<TaskCompletionSource> _unsynced = [], _syncing = [];
+    Thread? _syncer;
+    bool _syncStop;
+    FileStream? _log;
+
+    /// The writer's figures since the last <see cref="ResetWriterStats"/>.
+    public WriterStats Stats { get; private set; } = new();
+
+    public void ResetWriterStats() => Stats = new WriterStats();
+
+    void Committed(TaskCompletionSource done)
+    {
+        lock (_syncGate)
+        {
+            _unsynced.Add(done);
+            Monitor.Pulse(_syncGate);
+        }
+    }
+
+    void SyncLoop()
+    {
+        while (true)
+        {
+            lock (_syncGate)
+            {
+                while (_unsynced.Count == 0 && !_syncStop) Monitor.Wait(_syncGate);
+                if (_unsynced.Count == 0) return;
+                (_syncing, _unsynced) = (_unsynced, _syncing);
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            try
+            {
+                // Opened once the first batch has made sure the file is there; the connections
+                // keep it in place (it goes only when the last one closes).
+                _log ??= new FileStream(new SqliteConnectionStringBuilder(_sqlite).DataSource + "-wal",
+                    FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+                _log.Flush(flushToDisk: true);
+                Stats.Synced(Stopwatch.GetTimestamp() - t0);
+                foreach (var d in _syncing) d.TrySetResult();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                NoteFault();
+                var fault = new SqliteException("The database log could not be written to disk: " + e.Message, 10);
+                foreach (var d in _syncing) d.TrySetException(fault);
+            }
+            _syncing.Clear();
+        }
+    }
 
     // Checkpoints run beside the writer, not inside its commits: with SQLite's automatic ones a
     // commit now and then also copies the log into the database and syncs both, which is where
@@ -162,12 +269,19 @@ public sealed class Database : IAsyncDisposable
         catch (OperationCanceledException) { }
     }
 
-    /// A write transaction. On SQLite it waits for the writer's turn.
-    public async ValueTask<Tx> BeginWriteAsync(CancellationToken ct)
+    /// A write transaction. On SQLite it waits for the writer's turn, which must end within the
+    /// hold limit: a statement begun or a commit asked for after it throws <see cref="WriterOverrunException"/>
+    /// and the turn's work is undone.
+    public ValueTask<Tx> BeginWriteAsync(CancellationToken ct) => BeginWriteAsync(bounded: true, ct);
+
+    /// Without the hold limit: schema steps and bulk loads, never a request.
+    internal ValueTask<Tx> BeginBulkWriteAsync(CancellationToken ct) => BeginWriteAsync(bounded: false, ct);
+
+    async ValueTask<Tx> BeginWriteAsync(bool bounded, CancellationToken ct)
     {
         if (_pg is not null)
         {
-            var c = await _pg.OpenConnectionAsync(ct);
+            var c = await OpenPgAsync(ct);
             try
             {
                 return new Tx(this, c, await c.BeginTransactionAsync(ct), batched: false);
@@ -181,18 +295,23 @@ public sealed class Database : IAsyncDisposable
         // Not cancellable: a queued writer must take its turn, because the one before it may be
         // leaving the commit to it.
         await _sqliteWriter.EnterAsync();
+        _turnStart = Stopwatch.GetTimestamp();
+        _deadline = bounded ? _turnStart + _holdTicks : long.MaxValue;
         try
         {
             if (_writer is null)
             {
                 var w = new PooledSqliteConnection(_sqlite!, null);
                 await w.OpenAsync(CancellationToken.None);
-                // FULL: a commit is on disk before it returns, so it survives a power cut.
+                // NORMAL: a commit writes the log without syncing it; SyncLoop syncs it before any
+                // writer hears that its write is done, so an acknowledged write survives a power cut.
                 using var cmd = w.CreateCommand();
-                cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " + MapPages;
+                cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " + MapPages;
                 cmd.ExecuteNonQuery();
                 _writer = w;
                 _checkpointer = Task.Run(CheckpointLoopAsync);
+                _syncer = new Thread(SyncLoop) { IsBackground = true, Name = "SQLite log sync" };
+                _syncer.Start();
             }
             if (_batch is null)
             {
@@ -210,11 +329,22 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
+    /// Throws when the current turn has run past its limit.
+    internal void CheckHold()
+    {
+        if (Stopwatch.GetTimestamp() > _deadline)
+        {
+            Stats.Overran();
+            throw new WriterOverrunException(_holdTicks * 1000 / Stopwatch.Frequency);
+        }
+    }
+
     /// Ends the current writer's turn; commits the batch when nobody else is queued.
     /// Returns the task that completes when the batch holding this turn's work is durable.
     internal Task EndTurn()
     {
         var durable = _batchDurable?.Task ?? Task.CompletedTask;
+        long worked = Stopwatch.GetTimestamp(), committed = worked, rewound = worked;
         try
         {
             if (_batch is not null && (++_batchOps >= MaxBatch || _sqliteWriter.Queued == 0))
@@ -226,14 +356,19 @@ public sealed class Database : IAsyncDisposable
                 try
                 {
                     batch.Commit();
-                    done.SetResult();
-                    if (_rewind) RewindLog();
-
+                    committed = rewound = Stopwatch.GetTimestamp();
+                    Committed(done);
+                    if (_rewind)
+                    {
+                        RewindLog();
+                        rewound = Stopwatch.GetTimestamp();
+                    }
                 }
                 catch (Exception e)
                 {
                     // TrySet: a failure after the commit must not touch the acknowledged batch.
                     done.TrySetException(e);
+                    NoteFault();
                     try { batch.Rollback(); } catch (SqliteException) { } catch (InvalidOperationException) { }
                 }
                 finally
@@ -244,6 +379,7 @@ public sealed class Database : IAsyncDisposable
         }
         finally
         {
+            Stats.Turn(worked - _turnStart, committed - worked, rewound - committed, Stopwatch.GetTimestamp() - _turnStart);
             _sqliteWriter.Exit();
         }
         return durable;
@@ -263,6 +399,16 @@ public sealed class Database : IAsyncDisposable
         _stop.Cancel();
         if (_checkpointer is not null) await _checkpointer;
         _stop.Dispose();
+        if (_syncer is not null)
+        {
+            lock (_syncGate)
+            {
+                _syncStop = true;
+                Monitor.Pulse(_syncGate);
+            }
+            _syncer.Join(); // the last batches reach the disk first
+            _log?.Dispose();
+        }
         if (_pg is not null) await _pg.DisposeAsync();
         if (_writer is not null)
         {
@@ -324,8 +470,11 @@ public sealed class Tx : IAsyncDisposable
     public DbTransaction Transaction { get; }
     public Database Db { get; }
 
-    public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> args) =>
-        Database.Command(Connection, Transaction, sql, args);
+    public DbCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
+    {
+        if (_batched) Db.CheckHold();
+        return Database.Command(Connection, Transaction, sql, args);
+    }
 
     public async Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {
@@ -348,7 +497,8 @@ public sealed class Tx : IAsyncDisposable
             _done = true;
             return;
         }
-        Command("RELEASE w").ExecuteNonQuery();
+        Db.CheckHold();
+        Database.Command(Connection, Transaction, "RELEASE w").ExecuteNonQuery();
         _done = true;
         // Not cancellable either: the write is in the batch and will be committed with it.
         await Db.EndTurn();
@@ -361,8 +511,8 @@ public sealed class Tx : IAsyncDisposable
             if (_done) return;
             try
             {
-                Command("ROLLBACK TO w").ExecuteNonQuery();
-                Command("RELEASE w").ExecuteNonQuery();
+                Database.Command(Connection, Transaction, "ROLLBACK TO w").ExecuteNonQuery();
+                Database.Command(Connection, Transaction, "RELEASE w").ExecuteNonQuery();
             }
             catch (SqliteException) { } // the batch itself failed; its commit will report it
             _ = Db.EndTurn();
@@ -378,5 +528,51 @@ public sealed class Tx : IAsyncDisposable
             await Transaction.DisposeAsync();
             await Connection.DisposeAsync();
         }
+    }
+}
+
+/// The database cannot be reached at all.
+public sealed class DatabaseUnavailableException(Exception inner) : DbException("The database cannot be reached: " + inner.Message, inner);
+
+/// A request held the SQLite writer longer than it may; its work was undone.
+public sealed class WriterOverrunException(long limitMs)
+    : DbException($"The write took longer than {limitMs} ms while every other write waited; it was undone.");
+
+/// How long writer turns took, in milliseconds. Updated by the writer (one turn at a time) and
+/// the log sync thread; read by the load program.
+public sealed class WriterStats
+{
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    public long Turns { get; private set; }
+    public long Overruns { get; private set; }
+    public long Syncs { get; private set; }
+    /// The request's own work: from taking the writer to handing it back.
+    public double LongestWorkMs { get; private set; }
+    /// Committing a batch (writing it to the log, not syncing it).
+    public double LongestCommitMs { get; private set; }
+    /// Rewinding the log between batches.
+    public double LongestRewindMs { get; private set; }
+    /// The whole turn: how long every other writer waited behind one.
+    public double LongestHoldMs { get; private set; }
+    public double LongestSyncMs { get; private set; }
+    public double TotalHoldMs { get; private set; }
+
+    internal void Turn(long work, long commit, long rewind, long hold)
+    {
+        Turns++;
+        LongestWorkMs = Math.Max(LongestWorkMs, Ms(work));
+        LongestCommitMs = Math.Max(LongestCommitMs, Ms(commit));
+        LongestRewindMs = Math.Max(LongestRewindMs, Ms(rewind));
+        LongestHoldMs = Math.Max(LongestHoldMs, Ms(hold));
+        TotalHoldMs += Ms(hold);
+    }
+
+    internal void Overran() => Overruns++;
+
+    internal void Synced(long ticks)
+    {
+        Syncs++;
+        LongestSyncMs = Math.Max(LongestSyncMs, Ms(ticks));
     }
 }

@@ -47,15 +47,14 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
         $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND (s.neg_value, s.seq) >= (@nv, @q) " +
         "ORDER BY s.neg_value, s.seq LIMIT @n + 0";
 
-    /// Keeps the highest value sent; answers the value now held.
-    public async Task<long> UpdateAsync(Me me, string name, long value, CancellationToken ct)
+    /// Keeps the highest value sent; answers the value now held, or null when the player is gone.
+    public async Task<long?> UpdateAsync(Me me, string name, long value, CancellationToken ct)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await using var tx = await db.BeginWriteAsync(ct);
         // One update per player at a time (SQLite's single writer does this by itself): two first
-        // posts of one player must not both count an arrival.
-        if (db.Kind == DbKind.Postgres)
-            await tx.ExecAsync("SELECT pid FROM players WHERE pid = @p FOR UPDATE", ct, ("@p", me.Pid));
+        // posts of one player must not both count an arrival. A deleted player counts nothing.
+        if (!await Accounts.PlayerHeldAsync(tx, me, ct)) return null;
         long? old = null;
         long oldSeq = 0;
         await using (var cmd = tx.Command("SELECT neg_value, seq FROM stats WHERE pid = @p AND name = @s", ("@p", me.Pid), ("@s", name)))

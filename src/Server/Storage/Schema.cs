@@ -76,6 +76,13 @@ public static class Schema
             PRIMARY KEY (name, band)) WITHOUT ROWID;
         INSERT INTO stat_bands (name, band, n) SELECT name, value / 64, SUM(n) FROM stat_counts GROUP BY name, value / 64;
         """,
+        // Each login counts on its account and its session keeps the count it was given: only the
+        // newest few stay live. The health row is what "/health" writes to prove writes go through.
+        """
+        ALTER TABLE players ADD COLUMN logins INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE sessions ADD COLUMN n INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL);
+        """,
     ];
 
     static readonly string[] Postgres =
@@ -142,6 +149,11 @@ public static class Schema
             PRIMARY KEY (name, band));
         INSERT INTO stat_bands (name, band, n) SELECT name, value / 64, SUM(n) FROM stat_counts GROUP BY name, value / 64;
         """,
+        """
+        ALTER TABLE players ADD COLUMN logins BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE sessions ADD COLUMN n BIGINT NOT NULL DEFAULT 0;
+        CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at BIGINT NOT NULL);
+        """,
     ];
 
     public static int Latest => Sqlite.Length;
@@ -158,7 +170,7 @@ public static class Schema
             await wal.ExecuteScalarAsync(ct);
         }
 
-        await using var tx = await db.BeginWriteAsync(ct);
+        await using var tx = await db.BeginBulkWriteAsync(ct);
         if (db.Kind == DbKind.Postgres)
             // Several instances may start together against one database.
             await tx.ExecAsync("SELECT pg_advisory_xact_lock(7041920311)", ct);

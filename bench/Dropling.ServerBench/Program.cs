@@ -61,8 +61,10 @@ public static class Program
                     samples.Add(around);
                 }
 
+                var db = server.Services.GetRequiredService<Database>();
                 if (Run("login"))
                 {
+                    db.ResetWriterStats();
                     var loginMax = await LoginsClosedAsync(http, server.BaseAddress, players, quick ? 5_000 : 40_000);
                     Report("server-login-rps", loginMax.PerSecond, "req/s");
                     var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: quick ? 10_000 : 50_000);
@@ -71,6 +73,7 @@ public static class Program
                     Report("server-login-p99-rate", login.PerSecond, "req/s");
                     samples.Add(loginMax);
                     samples.Add(login);
+                    Holds("login", db.Stats);
                 }
 
                 if (Run("ratio"))
@@ -102,6 +105,7 @@ public static class Program
                 // Last: every post moves a ticket holder up the board.
                 if (Run("write"))
                 {
+                    db.ResetWriterStats();
                     var write = await StatisticWritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
                     Report("server-write-rps", write.PerSecond, "req/s");
                     Report("server-write-p99", write.PercentileMs(0.99), "ms");
@@ -110,6 +114,7 @@ public static class Program
                     Report("server-data-write-p99", data.PercentileMs(0.99), "ms");
                     samples.Add(write);
                     samples.Add(data);
+                    Holds("write", db.Stats);
                 }
                 Failures([.. samples]);
             }
@@ -124,7 +129,8 @@ public static class Program
 
             var pg = Environment.GetEnvironmentVariable("DROPLING_BENCH_POSTGRES");
             if (!string.IsNullOrWhiteSpace(pg) && only is null) await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000);
-            else Console.WriteLine("# server-around-p99-pg skipped: set DROPLING_BENCH_POSTGRES to a connection string");
+            else if (string.IsNullOrWhiteSpace(pg)) Console.WriteLine("# server-around-p99-pg skipped: set DROPLING_BENCH_POSTGRES to a connection string");
+            else Console.WriteLine($"# server-around-p99-pg skipped: --only {only} runs one phase; the PostgreSQL run comes with a full run");
         }
         finally
         {
@@ -352,6 +358,14 @@ public static class Program
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
         return new Bare(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    /// The longest any one turn kept every other writer waiting, over the phases just run.
+    static void Holds(string phase, WriterStats w)
+    {
+        Report($"server-writer-hold-max-{phase}", w.LongestHoldMs, "ms");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# writer in {phase}: {w.Turns} turns, longest work {w.LongestWorkMs:0.00} commit {w.LongestCommitMs:0.00} rewind {w.LongestRewindMs:0.00} ms ({w.Rewinds} rewinds), mean hold {w.TotalHoldMs / Math.Max(1, w.Turns) * 1000:0} us, {w.Overruns} over the limit; {w.Syncs} log syncs, longest {w.LongestSyncMs:0.00} ms"));
     }
 
     static void Failures(params Sample[] samples)

@@ -51,7 +51,12 @@ public static class ServerApp
         s.AddHostedService<StartupTasks>();
         s.AddHostedService<SessionSweeper>();
 
-        s.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default));
+        s.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default);
+            // Numbers must be JSON numbers: the web defaults would also take "7" for 7.
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+        });
         s.AddProblemDetails(o => o.CustomizeProblemDetails = Problems.FillIn);
         // The core services only: the full AddAuthentication also brings data protection, which
         // would write a key ring into the user's home folder for nothing.
@@ -61,10 +66,7 @@ public static class ServerApp
             o.AddScheme<TicketAuth>(TicketAuth.SchemeName, null);
             o.DefaultScheme = TicketAuth.SchemeName;
         });
-        // Only the routes that need a caller look at the ticket: "/health", the login and the
-        // tables never touch the sessions table, so they answer even when it cannot be read.
-        s.AddAuthorization(o => o.DefaultPolicy = new Microsoft.AspNetCore.Authorization.AuthorizationPolicyBuilder(TicketAuth.SchemeName)
-            .RequireAuthenticatedUser().Build());
+        s.AddAuthorization();
         s.AddExceptionHandler<Outages>();
         s.AddDroplingRateLimits();
         builder.WebHost.ConfigureKestrel((ctx, k) =>
@@ -83,6 +85,9 @@ public static class ServerApp
         app.UseRouting();
         app.UseBodyLimits();
         app.UseRateLimiter();
+        // Inside the exception handler, so that a database outage met while checking a ticket is
+        // answered as one (the host would otherwise put this step in front of everything).
+        app.UseAuthentication();
         app.UseAuthorization();
 
         app.MapGet("/health", (Database db, IOptions<ServerOptions> o, TimeProvider clock, ILogger<Database> log, HttpContext ctx, CancellationToken ct) =>

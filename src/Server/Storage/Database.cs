@@ -329,6 +329,21 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
+    /// After a failed statement: SQLite ends the whole transaction by itself on some errors (a full
+    /// disk, I/O). Then the batch is gone with the work of the turns before this one, which have
+    /// not been told yet; they are told now, and the next turn starts a fresh batch.
+    internal void CheckBatchAlive()
+    {
+        if (_batch is null || _writer is null || SQLitePCL.raw.sqlite3_get_autocommit(_writer.Handle) == 0) return;
+        var done = _batchDurable!;
+        var lost = _batch;
+        _batch = null;
+        _batchDurable = null;
+        NoteFault();
+        done.TrySetException(new SqliteException("The batch of writes was undone by the database after an error.", 1));
+        try { lost.Dispose(); } catch (SqliteException) { } catch (InvalidOperationException) { }
+    }
+
     /// Throws when the current turn has run past its limit.
     internal void CheckHold()
     {
@@ -514,7 +529,10 @@ public sealed class Tx : IAsyncDisposable
                 Database.Command(Connection, Transaction, "ROLLBACK TO w").ExecuteNonQuery();
                 Database.Command(Connection, Transaction, "RELEASE w").ExecuteNonQuery();
             }
-            catch (SqliteException) { } // the batch itself failed; its commit will report it
+            // The batch itself failed (or SQLite already ended it); its commit reports that.
+            catch (SqliteException) { }
+            catch (InvalidOperationException) { }
+            Db.CheckBatchAlive();
             _ = Db.EndTurn();
             return;
         }
@@ -547,6 +565,7 @@ public sealed class WriterStats
     public long Turns { get; private set; }
     public long Overruns { get; private set; }
     public long Syncs { get; private set; }
+    public long Rewinds { get; private set; }
     /// The request's own work: from taking the writer to handing it back.
     public double LongestWorkMs { get; private set; }
     /// Committing a batch (writing it to the log, not syncing it).
@@ -564,6 +583,7 @@ public sealed class WriterStats
         LongestWorkMs = Math.Max(LongestWorkMs, Ms(work));
         LongestCommitMs = Math.Max(LongestCommitMs, Ms(commit));
         LongestRewindMs = Math.Max(LongestRewindMs, Ms(rewind));
+        if (rewind > 0) Rewinds++;
         LongestHoldMs = Math.Max(LongestHoldMs, Ms(hold));
         TotalHoldMs += Ms(hold);
     }

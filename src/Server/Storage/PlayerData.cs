@@ -89,19 +89,10 @@ public sealed class PlayerDataStore(Database db, TimeProvider clock)
         : null;
 }
 
-/// Text that both databases store the same: PostgreSQL cannot hold U+0000 at all, and a lone
-/// surrogate is no character in UTF-8, so both are refused everywhere rather than kept on one.
+/// Text that both databases store the same: PostgreSQL cannot hold U+0000 at all, so it is
+/// refused on both rather than kept on one. (Lone surrogates never get this far: the JSON reader
+/// refuses them.)
 public static class TextCheck
 {
-    public static string? Problem(string text)
-    {
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '\0') return "contains the character U+0000";
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
-            if (char.IsSurrogate(c)) return "contains a broken character (a lone surrogate)";
-        }
-        return null;
-    }
+    public static string? Problem(string text) => text.Contains('\0') ? "contains the character U+0000" : null;
 }

@@ -29,7 +29,6 @@ public sealed record PushRequest(string? Token, bool SendConfirmation, string? C
 public sealed record HealthResponse(string Status,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Version);
 
-// Numbers must be JSON numbers: the web defaults would also read "7" as 7.
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, MaxDepth = 16, NumberHandling = JsonNumberHandling.Strict)]
 [JsonSerializable(typeof(LoginRequest))]
 [JsonSerializable(typeof(LoginResponse))]

@@ -20,7 +20,9 @@ public sealed class Outages(Database db, ILogger<Outages> log) : IExceptionHandl
             await Problems.WriteAsync(ctx, StatusCodes.Status503ServiceUnavailable, "ServiceBusy", e.Message);
             return true;
         }
-        db.NoteFault();
+        // A full or failing disk may still let "/health"'s small write through: it is told. A
+        // PostgreSQL outage shows in its own write, and is over when that write succeeds again.
+        if (e is Microsoft.Data.Sqlite.SqliteException) db.NoteFault();
         ServerLog.DatabaseUnavailable(log, ctx.Request.Path, e.Message);
         ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         await Problems.WriteAsync(ctx, StatusCodes.Status503ServiceUnavailable, "DatabaseUnavailable",

@@ -29,7 +29,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         bool quick = args.Contains("--quick");
-        // --only login|around|write|ratio|scale runs one phase (after the warm-up), for quick iteration.
+        // --only login|around|write|ratio|scale|pg runs one phase (after the warm-up), for quick iteration.
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
         bool Run(string phase) => only is null || only == phase;
@@ -39,6 +39,7 @@ public static class Program
         var http = NewHttp();
         try
         {
+            if (only != "pg")
             await using (var server = await StartAsync(new ServerOptions { DataDir = dir }))
             {
                 await SeedAsync(server, players);
@@ -128,7 +129,7 @@ public static class Program
             }
 
             var pg = Environment.GetEnvironmentVariable("DROPLING_BENCH_POSTGRES");
-            if (!string.IsNullOrWhiteSpace(pg) && only is null) await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000);
+            if (!string.IsNullOrWhiteSpace(pg) && only is null or "pg") await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000);
             else if (string.IsNullOrWhiteSpace(pg)) Console.WriteLine("# server-around-p99-pg skipped: set DROPLING_BENCH_POSTGRES to a connection string");
             else Console.WriteLine($"# server-around-p99-pg skipped: --only {only} runs one phase; the PostgreSQL run comes with a full run");
         }

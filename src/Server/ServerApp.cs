@@ -161,12 +161,13 @@ sealed class StartupTasks(Database db, ILogger<StartupTasks> log) : IHostedServi
     public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
 }
 
-/// Drops sessions unused for longer than their lifetime, once an hour.
+/// Drops sessions unused for longer than their lifetime and those past each account's cap,
+/// every ten minutes.
 sealed class SessionSweeper(Accounts accounts, ILogger<SessionSweeper> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken ct)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
+        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
         while (await timer.WaitForNextTickAsync(ct))
         {
             try

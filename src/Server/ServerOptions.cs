@@ -21,7 +21,7 @@ public sealed class ServerOptions
 
     public int SessionDays { get; set; } = 30;
 
-    /// Live sessions kept per account: a login beyond them ends the oldest.
+    /// Sessions kept per account: the sweep (every ten minutes) ends all but the newest.
     public int MaxSessionsPerAccount { get; set; } = 10;
 
     /// Behind a reverse proxy every client shares the proxy's address, and so one rate-limit budget.

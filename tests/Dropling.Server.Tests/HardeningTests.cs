@@ -307,22 +307,23 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
     }
 
     [Fact]
-    public async Task Only_the_newest_sessions_of_an_account_stay_live()
+    public async Task The_sweep_keeps_only_the_newest_sessions_of_each_account()
     {
-        await using var host = new ServiceHost(fx.Backend, o => o.MaxSessionsPerAccount = 3);
+        await using var backend = new TBackend(); // a table of sessions of its own
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend, o => o.MaxSessionsPerAccount = 3);
         var device = Device();
         var logins = new List<Player>();
         for (int i = 0; i < 5; i++) logins.Add(await host.LoginAsync(device));
+        var other = await host.LoginAsync(Device());
+        Assert.Equal(2, await host.Services.GetRequiredService<Accounts>().SweepSessionsAsync(Ct));
         for (int i = 0; i < 5; i++)
         {
             var r = await logins[i].Http.GetAsync("/v1/players/me/profile", Ct);
             if (i < 2) Assert.Equal("InvalidSessionTicket", await Problem.Expect(r, HttpStatusCode.Unauthorized));
             else Assert.True(r.IsSuccessStatusCode, $"login {i}: {(int)r.StatusCode}");
         }
-        // The sweep takes the superseded ones away for good.
-        var accounts = host.Services.GetRequiredService<Accounts>();
-        Assert.True(await accounts.SweepSessionsAsync(Ct) >= 2);
-        Assert.True((await logins[4].Http.GetAsync("/v1/players/me/profile", Ct)).IsSuccessStatusCode);
+        Assert.True((await other.Http.GetAsync("/v1/players/me/profile", Ct)).IsSuccessStatusCode);
     }
 }
 

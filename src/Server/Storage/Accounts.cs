@@ -44,38 +44,40 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         var secretHash = Secrets.SecretHash(secret);
         var newId = Secrets.NewPlayerId();
         await using var tx = await db.BeginWriteAsync(ct);
-        long pid = 0, logins = 0;
+        long pid = 0;
         string playerId = "";
         bool created = false;
-        // An existing account: one statement finds it and counts the login (which also locks the
-        // row on PostgreSQL, so a deletion cannot slip in between).
-        await using (var find = tx.Command(
-            "UPDATE players SET logins = logins + 1, country = COALESCE(@c, country) WHERE device_hash = @h RETURNING pid, public_id, logins",
-            ("@h", deviceHash), ("@c", country)))
+        string? storedCountry = null;
+        // On PostgreSQL the row stays locked until the commit, so a deletion goes wholly before
+        // or after. A re-login writes only its session, at the end of one table: counting logins
+        // on the account would also rewrite one of its pages at random, which tripled the log
+        // that every login writes.
+        await using (var find = tx.Command("SELECT pid, public_id, country FROM players WHERE device_hash = @h" + db.ForUpdate, ("@h", deviceHash)))
         await using (var r = await find.ExecuteReaderAsync(ct))
         {
             if (await r.ReadAsync(ct))
             {
                 pid = r.GetInt64(0);
                 playerId = r.GetString(1);
-                logins = r.GetInt64(2);
+                storedCountry = r.IsDBNull(2) ? null : r.GetString(2);
             }
         }
         if (pid == 0)
         {
             if (!createAccount) return null;
             playerId = newId;
-            logins = 1;
             var id = await tx.ScalarAsync(
-                "INSERT INTO players (public_id, device_hash, country, created_at, logins) VALUES (@id, @h, @c, @t, 1) RETURNING pid", ct,
+                "INSERT INTO players (public_id, device_hash, country, created_at) VALUES (@id, @h, @c, @t) RETURNING pid", ct,
                 ("@id", playerId), ("@h", deviceHash), ("@c", country), ("@t", now));
             pid = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
             created = true;
         }
-        // The session carries the account's login count: it stays live while it is one of the
-        // newest MaxSessionsPerAccount (see AuthenticateAsync), with no per-player index to keep.
-        var sid = await tx.ScalarAsync("INSERT INTO sessions (pid, secret_hash, created_at, last_used, n) VALUES (@p, @k, @t, @t, @n) RETURNING id", ct,
-            ("@p", pid), ("@k", secretHash), ("@t", now), ("@n", logins));
+        else if (country is not null && country != storedCountry)
+        {
+            await tx.ExecAsync("UPDATE players SET country = @c WHERE pid = @p", ct, ("@c", country), ("@p", pid));
+        }
+        var sid = await tx.ScalarAsync("INSERT INTO sessions (pid, secret_hash, created_at, last_used) VALUES (@p, @k, @t, @t) RETURNING id", ct,
+            ("@p", pid), ("@k", secretHash), ("@t", now));
         var ticket = Secrets.Ticket(Convert.ToInt64(sid, System.Globalization.CultureInfo.InvariantCulture), secret);
         await tx.CommitAsync(ct);
         return new LoginOutcome(playerId, ticket, created);
@@ -89,14 +91,12 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         string playerId;
         await using (var c = await db.OpenAsync(ct))
         await using (var cmd = Database.Command(c, null,
-            "SELECT s.pid, p.public_id, s.last_used, s.secret_hash, s.n, p.logins FROM sessions s JOIN players p ON p.pid = s.pid WHERE s.id = @id",
+            "SELECT s.pid, p.public_id, s.last_used, s.secret_hash FROM sessions s JOIN players p ON p.pid = s.pid WHERE s.id = @id",
             ("@id", sid)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return null;
             if (!Secrets.SameHash(Secrets.SecretHash(secret), (byte[])r.GetValue(3))) return null;
-            // Superseded by newer logins of the same account.
-            if (r.GetInt64(4) <= r.GetInt64(5) - MaxSessions) return null;
             pid = r.GetInt64(0);
             playerId = r.GetString(1);
             lastUsed = r.GetInt64(2);
@@ -111,8 +111,10 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         return new Me(pid, playerId);
     }
 
-    /// Removes sessions unused for their whole lifetime, those of deleted players and those
-    /// superseded by newer logins, a range of ids at a time so that writers never wait long behind it.
+    /// Removes sessions unused for their whole lifetime, those of deleted players, and all but the
+    /// newest MaxSessionsPerAccount of each account, a range or a handful of ids at a time so that
+    /// writers never wait long behind it. The cap is kept here rather than at each login, which
+    /// would need an index or a counter per account, and so a second page written per login.
     public async Task<int> SweepSessionsAsync(CancellationToken ct)
     {
         const long Step = 2000;
@@ -125,8 +127,34 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         {
             await using var tx = await db.BeginWriteAsync(ct);
             removed += await tx.ExecAsync(
-                "DELETE FROM sessions WHERE id >= @a AND id < @b AND (last_used < @cut OR NOT EXISTS (SELECT 1 FROM players p WHERE p.pid = sessions.pid AND sessions.n > p.logins - @max))",
-                ct, ("@a", from), ("@b", from + Step), ("@cut", cut), ("@max", MaxSessions));
+                "DELETE FROM sessions WHERE id >= @a AND id < @b AND (last_used < @cut OR NOT EXISTS (SELECT 1 FROM players p WHERE p.pid = sessions.pid))",
+                ct, ("@a", from), ("@b", from + Step), ("@cut", cut));
+            await tx.CommitAsync(ct);
+        }
+        // Superseded: found by one read of the whole table, removed by id.
+        var old = new List<long>();
+        await using (var c = await db.OpenAsync(ct))
+        await using (var cmd = Database.Command(c, null,
+            "SELECT id FROM (SELECT id, ROW_NUMBER() OVER (PARTITION BY pid ORDER BY id DESC) AS r FROM sessions) AS ranked WHERE r > @max",
+            ("@max", MaxSessions)))
+        {
+            cmd.CommandTimeout = 300;
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) old.Add(r.GetInt64(0));
+        }
+        const int Chunk = 16;
+        for (int i = 0; i < old.Count; i += Chunk)
+        {
+            var args = new (string, object?)[Math.Min(Chunk, old.Count - i)];
+            var sql = new System.Text.StringBuilder("DELETE FROM sessions WHERE id IN (");
+            for (int k = 0; k < args.Length; k++)
+            {
+                var name = "@i" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(k > 0 ? ", " : "").Append(name);
+                args[k] = (name, old[i + k]);
+            }
+            await using var tx = await db.BeginWriteAsync(ct);
+            removed += await tx.ExecAsync(sql.Append(')').ToString(), ct, args);
             await tx.CommitAsync(ct);
         }
         return removed;

@@ -150,8 +150,11 @@ public sealed class Database : IAsyncDisposable
     SqliteTransaction? _batch;
     TaskCompletionSource? _batchDurable;
     int _batchOps;
-    // When the current turn began and when it must be done (Stopwatch ticks).
+    // When the current turn began and when it must be done (Stopwatch ticks), and the runtime's
+    // total pause time then: a collection stops every thread, the turn's as much as the others',
+    // so its pauses are not the request's doing.
     long _turnStart, _deadline;
+    TimeSpan _pausedAtStart;
 
     readonly object _syncGate = new();
     List<TaskCompletionSource> _unsynced = [], _syncing = [];
@@ -297,6 +300,7 @@ public sealed class Database : IAsyncDisposable
         await _sqliteWriter.EnterAsync();
         _turnStart = Stopwatch.GetTimestamp();
         _deadline = bounded ? _turnStart + _holdTicks : long.MaxValue;
+        _pausedAtStart = GC.GetTotalPauseDuration();
         try
         {
             if (_writer is null)
@@ -347,7 +351,8 @@ public sealed class Database : IAsyncDisposable
     /// Throws when the current turn has run past its limit.
     internal void CheckHold()
     {
-        if (Stopwatch.GetTimestamp() > _deadline)
+        if (Stopwatch.GetTimestamp() > _deadline
+            && Stopwatch.GetTimestamp() - (GC.GetTotalPauseDuration() - _pausedAtStart).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond > _deadline)
         {
             Stats.Overran();
             throw new WriterOverrunException(_holdTicks * 1000 / Stopwatch.Frequency);

@@ -76,11 +76,8 @@ public static class Schema
             PRIMARY KEY (name, band)) WITHOUT ROWID;
         INSERT INTO stat_bands (name, band, n) SELECT name, value / 64, SUM(n) FROM stat_counts GROUP BY name, value / 64;
         """,
-        // Each login counts on its account and its session keeps the count it was given: only the
-        // newest few stay live. The health row is what "/health" writes to prove writes go through.
+        // The row "/health" writes to prove that writes go through.
         """
-        ALTER TABLE players ADD COLUMN logins INTEGER NOT NULL DEFAULT 0;
-        ALTER TABLE sessions ADD COLUMN n INTEGER NOT NULL DEFAULT 0;
         CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL);
         """,
     ];
@@ -150,8 +147,6 @@ public static class Schema
         INSERT INTO stat_bands (name, band, n) SELECT name, value / 64, SUM(n) FROM stat_counts GROUP BY name, value / 64;
         """,
         """
-        ALTER TABLE players ADD COLUMN logins BIGINT NOT NULL DEFAULT 0;
-        ALTER TABLE sessions ADD COLUMN n BIGINT NOT NULL DEFAULT 0;
         CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at BIGINT NOT NULL);
         """,
     ];

@@ -284,11 +284,24 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
     }
 
     [Fact]
-    public async Task Health_answers_with_any_ticket_shaped_header_and_never_looks_it_up()
+    public async Task Health_never_looks_a_ticket_up()
     {
-        var http = Host.Anonymous();
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", new string('A', 54));
-        Assert.Equal("ok", (string)(await Player.Json(await http.GetAsync("/health", Ct)))["status"]!);
+        await using var backend = new TBackend();
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend);
+        var p = await host.LoginAsync(Device());
+        var forged = host.Anonymous();
+        forged.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", new string('A', 54));
+        Assert.Equal("ok", (string)(await Player.Json(await forged.GetAsync("/health", Ct)))["status"]!);
+        // With the sessions out of reach, a ticket check could not even run.
+        var db = host.Services.GetRequiredService<Database>();
+        await using (var tx = await db.BeginWriteAsync(Ct))
+        {
+            await tx.ExecAsync("ALTER TABLE sessions RENAME TO sessions_away", Ct);
+            await tx.CommitAsync(Ct);
+        }
+        Assert.Equal("ok", (string)(await Player.Json(await p.Http.GetAsync("/health", Ct)))["status"]!);
+        Assert.False((await p.Http.GetAsync("/v1/players/me/profile", Ct)).IsSuccessStatusCode);
     }
 
     [Fact]

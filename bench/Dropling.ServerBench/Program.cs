@@ -66,6 +66,7 @@ public static class Program
                 if (Run("login"))
                 {
                     db.ResetWriterStats();
+                    var gc = Gc.Start();
                     var loginMax = await LoginsClosedAsync(http, server.BaseAddress, players, quick ? 5_000 : 40_000);
                     Report("server-login-rps", loginMax.PerSecond, "req/s");
                     var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: quick ? 10_000 : 50_000);
@@ -75,6 +76,7 @@ public static class Program
                     samples.Add(loginMax);
                     samples.Add(login);
                     Holds("login", db.Stats);
+                    gc.Print("login");
                 }
 
                 if (Run("ratio"))
@@ -107,6 +109,7 @@ public static class Program
                 if (Run("write"))
                 {
                     db.ResetWriterStats();
+                    var gc = Gc.Start();
                     var write = await StatisticWritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
                     Report("server-write-rps", write.PerSecond, "req/s");
                     Report("server-write-p99", write.PercentileMs(0.99), "ms");
@@ -116,6 +119,7 @@ public static class Program
                     samples.Add(write);
                     samples.Add(data);
                     Holds("write", db.Stats);
+                    gc.Print("write");
                 }
                 Failures([.. samples]);
             }
@@ -365,8 +369,19 @@ public static class Program
     static void Holds(string phase, WriterStats w)
     {
         Report($"server-writer-hold-max-{phase}", w.LongestHoldMs, "ms");
+        Report($"server-writer-hold-max-besides-gc-{phase}", w.LongestHoldBesidesPausesMs, "ms");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"# writer in {phase}: {w.Turns} turns, longest work {w.LongestWorkMs:0.00} commit {w.LongestCommitMs:0.00} rewind {w.LongestRewindMs:0.00} ms ({w.Rewinds} rewinds), mean hold {w.TotalHoldMs / Math.Max(1, w.Turns) * 1000:0} us, {w.Overruns} over the limit; {w.Syncs} log syncs, longest {w.LongestSyncMs:0.00} ms"));
+    }
+
+    /// The runtime's collections over a phase: their pauses stop the service and the load alike.
+    sealed record Gc(TimeSpan Paused, int Gen0, int Gen1, int Gen2, long Allocated)
+    {
+        public static Gc Start() => new(GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalAllocatedBytes());
+
+        public void Print(string phase) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# gc in {phase}: paused {(GC.GetTotalPauseDuration() - Paused).TotalMilliseconds:0} ms in {GC.CollectionCount(0) - Gen0}/{GC.CollectionCount(1) - Gen1}/{GC.CollectionCount(2) - Gen2} collections (gen 0/1/2), last pause {GC.GetGCMemoryInfo().PauseDurations[0].TotalMilliseconds:0.0} ms, {(GC.GetTotalAllocatedBytes() - Allocated) / (1024 * 1024)} MB allocated (load and service)"));
     }
 
     static void Failures(params Sample[] samples)

@@ -214,7 +214,7 @@ public sealed class Database : IAsyncDisposable
     Task? _checkpointer;
     volatile bool _rewind;
     // About 64 MB of log: each rewind stalls the writers for a moment, so not too often.
-    const int RewindFrames = 16384;
+    const int RewindFrames = 131072;
 
     // Rewinding on the writer's own connection, between its batches: from anywhere else it would
     // wait for a writer that is almost never idle, and the log would keep growing; a growing file
@@ -399,7 +399,8 @@ public sealed class Database : IAsyncDisposable
         }
         finally
         {
-            Stats.Turn(worked - _turnStart, committed - worked, rewound - committed, Stopwatch.GetTimestamp() - _turnStart);
+            long paused = (GC.GetTotalPauseDuration() - _pausedAtStart).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+            Stats.Turn(worked - _turnStart, committed - worked, rewound - committed, Stopwatch.GetTimestamp() - _turnStart, paused);
             _sqliteWriter.Exit();
         }
         return durable;
@@ -582,9 +583,13 @@ public sealed class WriterStats
     public double LongestSyncMs { get; private set; }
     public double TotalHoldMs { get; private set; }
 
-    internal void Turn(long work, long commit, long rewind, long hold)
+    /// The longest turn less the runtime's collection pauses inside it (which stop every thread).
+    public double LongestHoldBesidesPausesMs { get; private set; }
+
+    internal void Turn(long work, long commit, long rewind, long hold, long paused)
     {
         Turns++;
+        LongestHoldBesidesPausesMs = Math.Max(LongestHoldBesidesPausesMs, Ms(hold - paused));
         LongestWorkMs = Math.Max(LongestWorkMs, Ms(work));
         LongestCommitMs = Math.Max(LongestCommitMs, Ms(commit));
         LongestRewindMs = Math.Max(LongestRewindMs, Ms(rewind));

@@ -34,26 +34,30 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     const string TotalSql = "(SELECT COALESCE(SUM(b.n), 0) FROM stat_bands b WHERE b.name = @s)";
     const string MineSql = "FROM stats s JOIN players p ON p.pid = s.pid WHERE s.pid = @p AND s.name = @s";
 
-    // The caller's row, position and board size, and up to @n neighbours on each side, in one
+    // The caller's row, position and board size, and up to n neighbours on each side, in one
     // statement: one snapshot without a transaction, and one round trip to a PostgreSQL server
     // instead of four (begin, rank, neighbours, commit). "side" 2 is the caller, 0 above, 1 below.
     // Each side is read in two parts, the caller's own value and the values beyond it, each a
     // plain range of the order index on both databases (a row-value bound taken from the caller's
     // row is one that SQLite only applies to its first column). The caller's values come as
     // scalar subqueries, which both evaluate once and use as index bounds.
-    // A LIMIT that is a bare parameter makes SQLite compile the statement again at every run to
-    // plan for the value bound; "+ 0" hides the value, so the compiled statement is kept.
-    static readonly string AroundSql =
+    // n is written into the text, one statement per count: with a parameter there, PostgreSQL
+    // cannot price a plan kept for every run (it guesses a tenth of the board, and plans a
+    // parallel scan), so it planned the statement afresh at every run, which cost three times
+    // as long as running it; SQLite compiled it again at every run for the same reason.
+    static string AroundSql(int n) => AroundByCount[n] ??=
         $"WITH me AS MATERIALIZED (SELECT s.neg_value AS nv, s.seq AS q, p.display_name AS dn, {PositionSql} AS pos, {TotalSql} AS total {MineSql}) " +
         "SELECT 2 AS side, NULL AS public_id, me.dn, me.nv, me.q, me.pos, me.total FROM me" +
-        Side(0, "s.neg_value = (SELECT nv FROM me) AND s.seq < (SELECT q FROM me)", "s.seq DESC") +
-        Side(0, "s.neg_value < (SELECT nv FROM me)", "s.neg_value DESC, s.seq DESC") +
-        Side(1, "s.neg_value = (SELECT nv FROM me) AND s.seq > (SELECT q FROM me)", "s.seq") +
-        Side(1, "s.neg_value > (SELECT nv FROM me)", "s.neg_value, s.seq");
+        Side(0, "s.neg_value = (SELECT nv FROM me) AND s.seq < (SELECT q FROM me)", "s.seq DESC", n) +
+        Side(0, "s.neg_value < (SELECT nv FROM me)", "s.neg_value DESC, s.seq DESC", n) +
+        Side(1, "s.neg_value = (SELECT nv FROM me) AND s.seq > (SELECT q FROM me)", "s.seq", n) +
+        Side(1, "s.neg_value > (SELECT nv FROM me)", "s.neg_value, s.seq", n);
 
-    static string Side(int side, string where, string order) =>
+    static readonly string?[] AroundByCount = new string?[MaxCount];
+
+    static string Side(int side, string where, string order, int n) =>
         $" UNION ALL SELECT * FROM (SELECT {side} AS side, {Columns}, 0 AS pos, 0 AS total FROM stats s JOIN players p ON p.pid = s.pid " +
-        $"WHERE s.name = @s AND {where} ORDER BY {order} LIMIT @n + 0) AS part";
+        $"WHERE s.name = @s AND {where} ORDER BY {order} LIMIT {n.ToString(CultureInfo.InvariantCulture)}) AS part";
 
     const string FromSql =
         $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND (s.neg_value, s.seq) >= (@nv, @q) " +
@@ -211,7 +215,8 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
         var above = new List<(long Nv, long Seq, LeaderboardEntry E)>(count);
         var below = new List<(long Nv, long Seq, LeaderboardEntry E)>(count);
         await using (var c = await db.OpenAsync(ct))
-        await using (var cmd = Database.Command(c, null, AroundSql, ("@p", me.Pid), ("@s", name), ("@n", (long)(count - 1))))
+        // count is 1 to MaxCount; a lone caller still reads the row, with LIMIT 0 on each side.
+        await using (var cmd = Database.Command(c, null, AroundSql(count - 1), ("@p", me.Pid), ("@s", name)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct))
                 switch (r.GetInt32(0))
@@ -250,7 +255,7 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     /// The SQL of the board's hot queries, for query-plan checks.
     public static IReadOnlyList<(string What, string Sql)> HotQueries =>
     [
-        ("around", AroundSql),
+        ("around", AroundSql(4)),
         ("from a position", FromSql + " OFFSET @skip"),
     ];
 }

@@ -133,7 +133,7 @@ public static class Program
             }
 
             var pg = Environment.GetEnvironmentVariable("DROPLING_BENCH_POSTGRES");
-            if (!string.IsNullOrWhiteSpace(pg) && only is null or "pg") await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000);
+            if (!string.IsNullOrWhiteSpace(pg) && only is null or "pg") await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000, args.Contains("--micro"));
             else if (string.IsNullOrWhiteSpace(pg)) Console.WriteLine("# server-around-p99-pg skipped: set DROPLING_BENCH_POSTGRES to a connection string");
             else Console.WriteLine($"# server-around-p99-pg skipped: --only {only} runs one phase; the PostgreSQL run comes with a full run");
         }
@@ -173,7 +173,7 @@ public static class Program
         return (small, large);
     }
 
-    static async Task PostgresAsync(HttpClient http, string cs, int players)
+    static async Task PostgresAsync(HttpClient http, string cs, int players, bool micro = false)
     {
         var schema = "dropling_bench_" + Guid.NewGuid().ToString("N")[..10];
         await using (var c = new NpgsqlConnection(cs))
@@ -186,6 +186,15 @@ public static class Program
         {
             var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
             await using var server = await StartAsync(new ServerOptions { ConnectionString = scoped });
+            if (micro)
+            {
+                // Per-call costs on PostgreSQL: a tenth of the board is enough to see them.
+                await Seeder.SeedAsync(server.Services.GetRequiredService<Database>(), players / 10, Seeder.TypicalLevel, CancellationToken.None);
+                var tickets = await TicketsAsync(http, server.BaseAddress, players / 10, 100);
+                await using var bareApp = await BareAsync();
+                await Micro.RunAsync(server, tickets[0], http, bareApp.Address);
+                return;
+            }
             var (small, around) = await ScaleAsync(http, server, players, "pg");
             foreach (var (what, plan) in await Seeder.ExplainAsync(server.Services.GetRequiredService<Database>(), CancellationToken.None))
                 Console.WriteLine($"# plan, {what}:\n#   " + plan.TrimEnd().Replace("\n", "\n#   ", StringComparison.Ordinal));

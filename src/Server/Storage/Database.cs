@@ -55,6 +55,10 @@ public sealed class Database : IAsyncDisposable
             var b = new NpgsqlDataSourceBuilder(options.ConnectionString);
             // Our statements are few and repeat: let the server keep their plans.
             if (b.ConnectionStringBuilder.MaxAutoPrepare == 0) b.ConnectionStringBuilder.MaxAutoPrepare = 64;
+            // A pooled connection is otherwise reset on every return, which the server runs
+            // before the next request's statement: several statements for each request. The
+            // service changes no session state (its one advisory lock ends with its transaction).
+            if (!options.ConnectionString.Contains("Reset", StringComparison.OrdinalIgnoreCase)) b.ConnectionStringBuilder.NoResetOnClose = true;
             return new Database(DbKind.Postgres, b.Build(), null, options);
         }
         if (string.IsNullOrWhiteSpace(options.DataDir))
@@ -157,10 +161,12 @@ public sealed class Database : IAsyncDisposable
     TimeSpan _pausedAtStart;
 
     readonly object _syncGate = new();
-    List<TaskCompletionSource> _unsynced = [], _syncing = [];
-    Thread? _syncer;
+    List<TaskCompletionSource> _unsynced = [];
+    Thread[]? _syncers;
     bool _syncStop;
-    FileStream? _log;
+    // Syncs run side by side: a batch committed while one is under way need not wait for it to
+    // end before its own begins, so it waits for about one sync rather than one and a half.
+    const int Syncers = 3;
 
     /// The writer's figures since the last <see cref="ResetWriterStats"/>.
     public WriterStats Stats { get; private set; } = new();
@@ -176,34 +182,45 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
+    /// Takes the batches committed so far and syncs the log once for them all: a sync that
+    /// starts after a batch was written puts that batch on disk.
     void SyncLoop()
     {
-        while (true)
+        FileStream? log = null;
+        try
         {
-            lock (_syncGate)
+            while (true)
             {
-                while (_unsynced.Count == 0 && !_syncStop) Monitor.Wait(_syncGate);
-                if (_unsynced.Count == 0) return;
-                (_syncing, _unsynced) = (_unsynced, _syncing);
+                List<TaskCompletionSource> batches;
+                lock (_syncGate)
+                {
+                    while (_unsynced.Count == 0 && !_syncStop) Monitor.Wait(_syncGate);
+                    if (_unsynced.Count == 0) return;
+                    batches = _unsynced;
+                    _unsynced = [];
+                }
+                long t0 = Stopwatch.GetTimestamp();
+                try
+                {
+                    // Opened once the first batch has made sure the file is there; the
+                    // connections keep it in place (it goes only when the last one closes).
+                    log ??= new FileStream(new SqliteConnectionStringBuilder(_sqlite).DataSource + "-wal",
+                        FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+                    log.Flush(flushToDisk: true);
+                    Stats.Synced(Stopwatch.GetTimestamp() - t0);
+                    foreach (var d in batches) d.TrySetResult();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    NoteFault();
+                    var fault = new SqliteException("The database log could not be written to disk: " + e.Message, 10);
+                    foreach (var d in batches) d.TrySetException(fault);
+                }
             }
-            long t0 = Stopwatch.GetTimestamp();
-            try
-            {
-                // Opened once the first batch has made sure the file is there; the connections
-                // keep it in place (it goes only when the last one closes).
-                _log ??= new FileStream(new SqliteConnectionStringBuilder(_sqlite).DataSource + "-wal",
-                    FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
-                _log.Flush(flushToDisk: true);
-                Stats.Synced(Stopwatch.GetTimestamp() - t0);
-                foreach (var d in _syncing) d.TrySetResult();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                NoteFault();
-                var fault = new SqliteException("The database log could not be written to disk: " + e.Message, 10);
-                foreach (var d in _syncing) d.TrySetException(fault);
-            }
-            _syncing.Clear();
+        }
+        finally
+        {
+            log?.Dispose();
         }
     }
 
@@ -314,8 +331,12 @@ public sealed class Database : IAsyncDisposable
                 cmd.ExecuteNonQuery();
                 _writer = w;
                 _checkpointer = Task.Run(CheckpointLoopAsync);
-                _syncer = new Thread(SyncLoop) { IsBackground = true, Name = "SQLite log sync" };
-                _syncer.Start();
+                _syncers = new Thread[Syncers];
+                for (int i = 0; i < Syncers; i++)
+                {
+                    _syncers[i] = new Thread(SyncLoop) { IsBackground = true, Name = "SQLite log sync" };
+                    _syncers[i].Start();
+                }
             }
             if (_batch is null)
             {
@@ -420,15 +441,14 @@ public sealed class Database : IAsyncDisposable
         _stop.Cancel();
         if (_checkpointer is not null) await _checkpointer;
         _stop.Dispose();
-        if (_syncer is not null)
+        if (_syncers is not null)
         {
             lock (_syncGate)
             {
                 _syncStop = true;
-                Monitor.Pulse(_syncGate);
+                Monitor.PulseAll(_syncGate);
             }
-            _syncer.Join(); // the last batches reach the disk first
-            _log?.Dispose();
+            foreach (var t in _syncers) t.Join(); // the last batches reach the disk first
         }
         if (_pg is not null) await _pg.DisposeAsync();
         if (_writer is not null)
@@ -563,7 +583,7 @@ public sealed class WriterOverrunException(long limitMs)
     : DbException($"The write took longer than {limitMs} ms while every other write waited; it was undone.");
 
 /// How long writer turns took, in milliseconds. Updated by the writer (one turn at a time) and
-/// the log sync thread; read by the load program.
+/// the log sync threads; read by the load program.
 public sealed class WriterStats
 {
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -602,7 +622,10 @@ public sealed class WriterStats
 
     internal void Synced(long ticks)
     {
-        Syncs++;
-        LongestSyncMs = Math.Max(LongestSyncMs, Ms(ticks));
+        lock (this) // the sync threads report side by side
+        {
+            Syncs++;
+            LongestSyncMs = Math.Max(LongestSyncMs, Ms(ticks));
+        }
     }
 }

@@ -226,11 +226,13 @@ public sealed class Database : IAsyncDisposable
 
     // Checkpoints run beside the writer, not inside its commits: with SQLite's automatic ones a
     // commit now and then also copies the log into the database and syncs both, which is where
-    // the writer's time went. Once the log is copied back it is rewound, because every page read
-    // searches the whole log's index and a long log slows every reader.
+    // the writer's time went. A reader looks up pages only in the part of the log written since
+    // the last copy back, so a long log that is copied back often costs readers little; it is
+    // rewound once it is long, to keep the file (and a restart's recovery) bounded.
     Task? _checkpointer;
     volatile bool _rewind;
-    // About 64 MB of log: each rewind stalls the writers for a moment, so not too often.
+    // About 512 MB of log. Each rewind stalls every writer for a few milliseconds (two syncs):
+    // at 64 MB it came several times in a ten-second login run, enough to be its 99th percentile.
     const int RewindFrames = 131072;
 
     // Rewinding on the writer's own connection, between its batches: from anywhere else it would
@@ -365,7 +367,8 @@ public sealed class Database : IAsyncDisposable
         _batch = null;
         _batchDurable = null;
         NoteFault();
-        done.TrySetException(new SqliteException("The batch of writes was undone by the database after an error.", 1));
+        // As an I/O error, so that the writers it undid answer 503 like the one that met the fault.
+        done.TrySetException(new SqliteException("The batch of writes was undone by the database after an error.", 10));
         try { lost.Dispose(); } catch (SqliteException) { } catch (InvalidOperationException) { }
     }
 

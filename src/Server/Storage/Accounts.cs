@@ -83,10 +83,19 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         return new LoginOutcome(playerId, ticket, created);
     }
 
+    // Tickets checked in the last few seconds, so that a player's burst of requests costs one
+    // lookup: on PostgreSQL each is a round trip, as long as the request's own query. A deletion
+    // and the sweep forget them at once; anything else that ends a session (its expiry) shows
+    // within RecentMs.
+    const long RecentMs = 5000;
+    const int RecentMax = 100_000;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Me Me, long Until)> _recent = new(StringComparer.Ordinal);
+
     public async Task<Me?> AuthenticateAsync(string ticket, CancellationToken ct)
     {
-        if (!Secrets.TryReadTicket(ticket, out long sid, out var secret)) return null;
         long now = Now;
+        if (_recent.TryGetValue(ticket, out var seen) && now < seen.Until && now >= seen.Until - RecentMs) return seen.Me;
+        if (!Secrets.TryReadTicket(ticket, out long sid, out var secret)) return null;
         long pid, lastUsed;
         string playerId;
         await using (var c = await db.OpenAsync(ct))
@@ -108,7 +117,16 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
             await tx.ExecAsync("UPDATE sessions SET last_used = @t WHERE id = @id AND last_used < @t", ct, ("@t", now), ("@id", sid));
             await tx.CommitAsync(ct);
         }
-        return new Me(pid, playerId);
+        var me = new Me(pid, playerId);
+        if (_recent.Count >= RecentMax) _recent.Clear();
+        _recent[ticket] = (me, now + RecentMs);
+        return me;
+    }
+
+    void Forget(long pid)
+    {
+        foreach (var (ticket, seen) in _recent)
+            if (seen.Me.Pid == pid) _recent.TryRemove(ticket, out _);
     }
 
     /// Removes sessions unused for their whole lifetime, those of deleted players, and all but the
@@ -157,6 +175,7 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
             removed += await tx.ExecAsync(sql.Append(')').ToString(), ct, args);
             await tx.CommitAsync(ct);
         }
+        if (removed > 0) _recent.Clear();
         return removed;
     }
 
@@ -210,6 +229,7 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         await tx.ExecAsync("DELETE FROM push_tokens WHERE pid = @p", ct, ("@p", me.Pid));
         int n = await tx.ExecAsync("DELETE FROM players WHERE pid = @p", ct, ("@p", me.Pid));
         await tx.CommitAsync(ct);
+        Forget(me.Pid);
         return n == 1;
     }
 

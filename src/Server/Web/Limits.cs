@@ -82,7 +82,11 @@ public static class Limits
 
     /// Refuses bodies above the route's limit before anyone reads them, and cuts off bodies that
     /// lie about (or omit) their length while they are read.
-    public static IApplicationBuilder UseBodyLimits(this IApplicationBuilder app) => app.Use(async (ctx, next) =>
+    public static IApplicationBuilder UseBodyLimits(this IApplicationBuilder app) => app.Use((ctx, next) =>
+        // Most requests are reads without a body: nothing to limit, nothing to wrap.
+        ctx.Features.Get<IHttpRequestBodyDetectionFeature>() is { CanHaveBody: false } ? next(ctx) : LimitAsync(ctx, next));
+
+    static async Task LimitAsync(HttpContext ctx, RequestDelegate next)
     {
         long limit = ctx.GetEndpoint()?.Metadata.GetMetadata<BodyLimit>()?.Bytes ?? DefaultBodyBytes;
         if (ctx.Request.ContentLength > limit)
@@ -95,7 +99,7 @@ public static class Limits
         if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = limit;
         ctx.Request.Body = new CappedStream(ctx.Request.Body, limit);
         await next(ctx);
-    });
+    }
 }
 
 public sealed record BodyLimit(long Bytes);

@@ -155,10 +155,21 @@ public sealed class Database : IAsyncDisposable
     TaskCompletionSource? _batchDurable;
     int _batchOps;
     // When the current turn began and when it must be done (Stopwatch ticks), and the runtime's
-    // total pause time then: a collection stops every thread, the turn's as much as the others',
-    // so its pauses are not the request's doing.
+    // own time until then: a collection stops every thread, the turn's as much as the others',
+    // and code that runs for the first time is compiled first (a cold start's first writes took
+    // longer than the limit that way), so neither is the request's doing.
     long _turnStart, _deadline;
     TimeSpan _pausedAtStart;
+
+    // Schema steps and bulk loads sync the log within their own turn: nobody waits on them, and
+    // their callers (the host's start) then go on without waiting for another thread.
+    bool _bulkTurn;
+    FileStream? _bulkLog;
+
+    FileStream OpenLog() => new(new SqliteConnectionStringBuilder(_sqlite).DataSource + "-wal",
+        FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+
+    static TimeSpan Paused() => GC.GetTotalPauseDuration() + System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
 
     readonly object _syncGate = new();
     List<TaskCompletionSource> _unsynced = [];
@@ -204,8 +215,7 @@ public sealed class Database : IAsyncDisposable
                 {
                     // Opened once the first batch has made sure the file is there; the
                     // connections keep it in place (it goes only when the last one closes).
-                    log ??= new FileStream(new SqliteConnectionStringBuilder(_sqlite).DataSource + "-wal",
-                        FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+                    log ??= OpenLog();
                     log.Flush(flushToDisk: true);
                     Stats.Synced(Stopwatch.GetTimestamp() - t0);
                     foreach (var d in batches) d.TrySetResult();
@@ -319,7 +329,8 @@ public sealed class Database : IAsyncDisposable
         await _sqliteWriter.EnterAsync();
         _turnStart = Stopwatch.GetTimestamp();
         _deadline = bounded ? _turnStart + _holdTicks : long.MaxValue;
-        _pausedAtStart = GC.GetTotalPauseDuration();
+        _pausedAtStart = Paused();
+        _bulkTurn = !bounded;
         try
         {
             if (_writer is null)
@@ -376,7 +387,7 @@ public sealed class Database : IAsyncDisposable
     internal void CheckHold()
     {
         if (Stopwatch.GetTimestamp() > _deadline
-            && Stopwatch.GetTimestamp() - (GC.GetTotalPauseDuration() - _pausedAtStart).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond > _deadline)
+            && Stopwatch.GetTimestamp() - (Paused() - _pausedAtStart).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond > _deadline)
         {
             Stats.Overran();
             throw new WriterOverrunException(_holdTicks * 1000 / Stopwatch.Frequency);
@@ -401,7 +412,12 @@ public sealed class Database : IAsyncDisposable
                 {
                     batch.Commit();
                     committed = rewound = Stopwatch.GetTimestamp();
-                    Committed(done);
+                    if (_bulkTurn)
+                    {
+                        (_bulkLog ??= OpenLog()).Flush(flushToDisk: true);
+                        done.SetResult();
+                    }
+                    else Committed(done);
                     if (_rewind)
                     {
                         RewindLog();
@@ -423,7 +439,7 @@ public sealed class Database : IAsyncDisposable
         }
         finally
         {
-            long paused = (GC.GetTotalPauseDuration() - _pausedAtStart).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+            long paused = (Paused() - _pausedAtStart).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
             Stats.Turn(worked - _turnStart, committed - worked, rewound - committed, Stopwatch.GetTimestamp() - _turnStart, paused);
             _sqliteWriter.Exit();
         }
@@ -453,6 +469,7 @@ public sealed class Database : IAsyncDisposable
             }
             foreach (var t in _syncers) t.Join(); // the last batches reach the disk first
         }
+        _bulkLog?.Dispose();
         if (_pg is not null) await _pg.DisposeAsync();
         if (_writer is not null)
         {

@@ -623,7 +623,8 @@ public sealed class WriterStats
     public double LongestSyncMs { get; private set; }
     public double TotalHoldMs { get; private set; }
 
-    /// The longest turn less the runtime's collection pauses inside it (which stop every thread).
+    /// The longest turn less the runtime's own time inside it: collection pauses (which stop every
+    /// thread) and first-time compiles on the writer's thread.
     public double LongestHoldBesidesPausesMs { get; private set; }
 
     internal void Turn(long work, long commit, long rewind, long hold, long paused)

@@ -169,7 +169,24 @@ public sealed class Database : IAsyncDisposable
     FileStream OpenLog() => new(new SqliteConnectionStringBuilder(_sqlite).DataSource + "-wal",
         FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
 
-    static TimeSpan Paused() => GC.GetTotalPauseDuration() + System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    TimeSpan _compiledAtStart;
+    int _turnThread;
+
+    void MarkTurnStart()
+    {
+        _pausedAtStart = GC.GetTotalPauseDuration();
+        _compiledAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _turnThread = Environment.CurrentManagedThreadId;
+    }
+
+    /// The runtime's time since the turn began, in Stopwatch ticks. Compile time is counted per
+    /// thread, so it counts only while the turn is still on the thread it began on.
+    long RuntimeTicks()
+    {
+        var t = GC.GetTotalPauseDuration() - _pausedAtStart;
+        if (Environment.CurrentManagedThreadId == _turnThread) t += System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _compiledAtStart;
+        return Math.Max(0, t.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
+    }
 
     readonly object _syncGate = new();
     List<TaskCompletionSource> _unsynced = [];
@@ -329,7 +346,7 @@ public sealed class Database : IAsyncDisposable
         await _sqliteWriter.EnterAsync();
         _turnStart = Stopwatch.GetTimestamp();
         _deadline = bounded ? _turnStart + _holdTicks : long.MaxValue;
-        _pausedAtStart = Paused();
+        MarkTurnStart();
         _bulkTurn = !bounded;
         try
         {
@@ -387,7 +404,7 @@ public sealed class Database : IAsyncDisposable
     internal void CheckHold()
     {
         if (Stopwatch.GetTimestamp() > _deadline
-            && Stopwatch.GetTimestamp() - (Paused() - _pausedAtStart).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond > _deadline)
+            && Stopwatch.GetTimestamp() - RuntimeTicks() > _deadline)
         {
             Stats.Overran();
             throw new WriterOverrunException(_holdTicks * 1000 / Stopwatch.Frequency);
@@ -439,7 +456,7 @@ public sealed class Database : IAsyncDisposable
         }
         finally
         {
-            long paused = (Paused() - _pausedAtStart).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+            long paused = RuntimeTicks();
             Stats.Turn(worked - _turnStart, committed - worked, rewound - committed, Stopwatch.GetTimestamp() - _turnStart, paused);
             _sqliteWriter.Exit();
         }

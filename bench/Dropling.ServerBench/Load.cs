@@ -61,8 +61,15 @@ public static class Load
         var s = new Sample(name);
         var sw = Stopwatch.StartNew();
         long start = Stopwatch.GetTimestamp();
-        var sent = new List<Task>(count);
-        var paced = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A count of requests in flight rather than a list of their tasks: kept until the end,
+        // tens of thousands of finished tasks survived every collection, and the runtime paused
+        // the service (in this same process) longer to move them each time.
+        int pending = 1; // the pacer's own, given up when it has sent the last request
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Finished()
+        {
+            if (Interlocked.Decrement(ref pending) == 0) done.SetResult();
+        }
         var pacer = new Thread(() =>
         {
             for (int i = 0; i < count && sw.Elapsed < limit; i++)
@@ -72,21 +79,32 @@ public static class Load
                     if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
                     else Thread.Yield();
                 int k = i;
-                sent.Add(Task.Run(async () =>
+                Interlocked.Increment(ref pending);
+                _ = Task.Run(async () =>
                 {
-                    long t0 = Stopwatch.GetTimestamp();
-                    bool ok = await call(k);
-                    long end = Stopwatch.GetTimestamp();
-                    s.Add(end - due);
-                    fromSend?.Add(end - t0);
-                    if (!ok) Interlocked.Increment(ref s.Failures);
-                }));
+                    try
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        bool ok = await call(k);
+                        long end = Stopwatch.GetTimestamp();
+                        s.Add(end - due);
+                        fromSend?.Add(end - t0);
+                        if (!ok) Interlocked.Increment(ref s.Failures);
+                    }
+                    catch (Exception)
+                    {
+                        Interlocked.Increment(ref s.Failures);
+                    }
+                    finally
+                    {
+                        Finished();
+                    }
+                });
             }
-            paced.SetResult();
+            Finished();
         }) { IsBackground = true, Name = "open-loop pacer" };
         pacer.Start();
-        await paced.Task; // the list is complete once the pacer is done with it
-        await Task.WhenAll(sent);
+        await done.Task;
         s.Seconds = sw.Elapsed.TotalSeconds;
         if (fromSend is not null) fromSend.Seconds = s.Seconds;
         return s;

@@ -48,7 +48,9 @@ public static class Micro
         var boards = server.Services.GetRequiredService<Leaderboards>();
         var db = server.Services.GetRequiredService<Database>();
         var me = (await accounts.AuthenticateAsync(ticket, CancellationToken.None))!;
-        var wal = Directory.GetFiles(Path.GetTempPath(), "dropling.db-wal", SearchOption.AllDirectories).FirstOrDefault();
+        bool pg = db.Kind == DbKind.Postgres;
+        var wal = pg ? null : Directory.GetFiles(Path.GetTempPath(), "dropling.db-wal", SearchOption.AllDirectories).FirstOrDefault();
+        if (!pg)
         {
             await using var tx = await db.BeginWriteAsync(CancellationToken.None);
             Console.WriteLine($"# writer synchronous={await tx.ScalarAsync("PRAGMA synchronous", CancellationToken.None)} journal={await tx.ScalarAsync("PRAGMA journal_mode", CancellationToken.None)}");
@@ -59,13 +61,14 @@ public static class Micro
             Console.WriteLine($"# wal size {(wal is null ? -1 : new FileInfo(wal).Length)}");
         }
         long k = 0;
-        await Time("micro-kept-select", 50_000, async () =>
+        int reps = pg ? 5_000 : 50_000;
+        await Time("micro-kept-select", reps, async () =>
         {
             await using var c = await db.OpenAsync(CancellationToken.None);
             await using var cmd = Database.Command(c, null, "SELECT neg_value FROM stats WHERE pid = @p AND name = @s", ("@p", 1 + (k++ % 5000)), ("@s", "Level"));
             await cmd.ExecuteScalarAsync(CancellationToken.None);
         });
-        await Time("micro-fresh-select", 50_000, async () =>
+        await Time("micro-fresh-select", reps, async () =>
         {
             await using var c = await db.OpenAsync(CancellationToken.None);
             await using var cmd = c.CreateCommand();
@@ -74,7 +77,7 @@ public static class Micro
             var p2 = cmd.CreateParameter(); p2.ParameterName = "@s"; p2.Value = "Level"; cmd.Parameters.Add(p2);
             await cmd.ExecuteScalarAsync(CancellationToken.None);
         });
-        await Time("micro-readtx", 50_000, async () =>
+        await Time("micro-readtx", reps, async () =>
         {
             await using var c = await db.OpenAsync(CancellationToken.None);
             await using var t = await db.BeginReadAsync(c, CancellationToken.None);

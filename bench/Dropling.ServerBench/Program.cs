@@ -29,7 +29,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         bool quick = args.Contains("--quick");
-        // --only login|around|write|ratio|scale runs one phase (after the warm-up), for quick iteration.
+        // --only login|around|write|ratio|scale|pg runs one phase (after the warm-up), for quick iteration.
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
         bool Run(string phase) => only is null || only == phase;
@@ -39,6 +39,7 @@ public static class Program
         var http = NewHttp();
         try
         {
+            if (only != "pg")
             await using (var server = await StartAsync(new ServerOptions { DataDir = dir }))
             {
                 await SeedAsync(server, players);
@@ -61,8 +62,11 @@ public static class Program
                     samples.Add(around);
                 }
 
+                var db = server.Services.GetRequiredService<Database>();
                 if (Run("login"))
                 {
+                    db.ResetWriterStats();
+                    var gc = Gc.Start();
                     var loginMax = await LoginsClosedAsync(http, server.BaseAddress, players, quick ? 5_000 : 40_000);
                     Report("server-login-rps", loginMax.PerSecond, "req/s");
                     var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: quick ? 10_000 : 50_000);
@@ -71,6 +75,8 @@ public static class Program
                     Report("server-login-p99-rate", login.PerSecond, "req/s");
                     samples.Add(loginMax);
                     samples.Add(login);
+                    Holds("login", db.Stats);
+                    gc.Print("login");
                 }
 
                 if (Run("ratio"))
@@ -102,6 +108,8 @@ public static class Program
                 // Last: every post moves a ticket holder up the board.
                 if (Run("write"))
                 {
+                    db.ResetWriterStats();
+                    var gc = Gc.Start();
                     var write = await StatisticWritesAsync(http, server.BaseAddress, tickets, quick ? 5_000 : 40_000);
                     Report("server-write-rps", write.PerSecond, "req/s");
                     Report("server-write-p99", write.PercentileMs(0.99), "ms");
@@ -110,6 +118,8 @@ public static class Program
                     Report("server-data-write-p99", data.PercentileMs(0.99), "ms");
                     samples.Add(write);
                     samples.Add(data);
+                    Holds("write", db.Stats);
+                    gc.Print("write");
                 }
                 Failures([.. samples]);
             }
@@ -123,8 +133,9 @@ public static class Program
             }
 
             var pg = Environment.GetEnvironmentVariable("DROPLING_BENCH_POSTGRES");
-            if (!string.IsNullOrWhiteSpace(pg) && only is null) await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000);
-            else Console.WriteLine("# server-around-p99-pg skipped: set DROPLING_BENCH_POSTGRES to a connection string");
+            if (!string.IsNullOrWhiteSpace(pg) && only is null or "pg") await PostgresAsync(http, pg, quick ? 50_000 : 1_000_000, args.Contains("--micro"));
+            else if (string.IsNullOrWhiteSpace(pg)) Console.WriteLine("# server-around-p99-pg skipped: set DROPLING_BENCH_POSTGRES to a connection string");
+            else Console.WriteLine($"# server-around-p99-pg skipped: --only {only} runs one phase; the PostgreSQL run comes with a full run");
         }
         finally
         {
@@ -162,7 +173,7 @@ public static class Program
         return (small, large);
     }
 
-    static async Task PostgresAsync(HttpClient http, string cs, int players)
+    static async Task PostgresAsync(HttpClient http, string cs, int players, bool micro = false)
     {
         var schema = "dropling_bench_" + Guid.NewGuid().ToString("N")[..10];
         await using (var c = new NpgsqlConnection(cs))
@@ -175,6 +186,15 @@ public static class Program
         {
             var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
             await using var server = await StartAsync(new ServerOptions { ConnectionString = scoped });
+            if (micro)
+            {
+                // Per-call costs on PostgreSQL: a tenth of the board is enough to see them.
+                await Seeder.SeedAsync(server.Services.GetRequiredService<Database>(), players / 10, Seeder.TypicalLevel, CancellationToken.None);
+                var tickets = await TicketsAsync(http, server.BaseAddress, players / 10, 100);
+                await using var bareApp = await BareAsync();
+                await Micro.RunAsync(server, tickets[0], http, bareApp.Address);
+                return;
+            }
             var (small, around) = await ScaleAsync(http, server, players, "pg");
             foreach (var (what, plan) in await Seeder.ExplainAsync(server.Services.GetRequiredService<Database>(), CancellationToken.None))
                 Console.WriteLine($"# plan, {what}:\n#   " + plan.TrimEnd().Replace("\n", "\n#   ", StringComparison.Ordinal));
@@ -352,6 +372,25 @@ public static class Program
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
         return new Bare(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    /// The longest any one turn kept every other writer waiting, over the phases just run.
+    static void Holds(string phase, WriterStats w)
+    {
+        Report($"server-writer-hold-max-{phase}", w.LongestHoldMs, "ms");
+        Report($"server-writer-hold-max-besides-gc-{phase}", w.LongestHoldBesidesPausesMs, "ms");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# writer in {phase}: {w.Turns} turns, longest work {w.LongestWorkMs:0.00} commit {w.LongestCommitMs:0.00} rewind {w.LongestRewindMs:0.00} ms ({w.Rewinds} rewinds), mean hold {w.TotalHoldMs / Math.Max(1, w.Turns) * 1000:0} us, {w.Overruns} over the limit; {w.Syncs} log syncs, longest {w.LongestSyncMs:0.00} ms"));
+    }
+
+    /// The runtime's collections over a phase: their pauses stop the service and the load alike.
+    sealed record Gc(TimeSpan Paused, int Gen0, int Gen1, int Gen2, long Allocated)
+    {
+        public static Gc Start() => new(GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalAllocatedBytes());
+
+        public void Print(string phase) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# gc in {phase}: paused {(GC.GetTotalPauseDuration() - Paused).TotalMilliseconds:0} ms in {GC.CollectionCount(0) - Gen0}/{GC.CollectionCount(1) - Gen1}/{GC.CollectionCount(2) - Gen2} collections (gen 0/1/2), last pause {GC.GetGCMemoryInfo().PauseDurations[0].TotalMilliseconds:0.0} ms, {(GC.GetTotalAllocatedBytes() - Allocated) / (1024 * 1024)} MB allocated (load and service)"));
     }
 
     static void Failures(params Sample[] samples)

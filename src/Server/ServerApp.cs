@@ -51,7 +51,12 @@ public static class ServerApp
         s.AddHostedService<StartupTasks>();
         s.AddHostedService<SessionSweeper>();
 
-        s.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default));
+        s.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default);
+            // Numbers must be JSON numbers: the web defaults would also take "7" for 7.
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+        });
         s.AddProblemDetails(o => o.CustomizeProblemDetails = Problems.FillIn);
         // The core services only: the full AddAuthentication also brings data protection, which
         // would write a key ring into the user's home folder for nothing.
@@ -62,6 +67,7 @@ public static class ServerApp
             o.DefaultScheme = TicketAuth.SchemeName;
         });
         s.AddAuthorization();
+        s.AddExceptionHandler<Outages>();
         s.AddDroplingRateLimits();
         builder.WebHost.ConfigureKestrel((ctx, k) =>
         {
@@ -75,13 +81,17 @@ public static class ServerApp
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        app.UseForwardedClientAddress(options.Forwarding);
         app.UseRouting();
         app.UseBodyLimits();
         app.UseRateLimiter();
+        // Inside the exception handler, so that a database outage met while checking a ticket is
+        // answered as one (the host would otherwise put this step in front of everything).
         app.UseAuthentication();
         app.UseAuthorization();
 
-        app.MapGet("/health", Health);
+        app.MapGet("/health", (Database db, IOptions<ServerOptions> o, TimeProvider clock, ILogger<Database> log, HttpContext ctx, CancellationToken ct) =>
+            Health(db, o.Value, clock, log, ctx, ct));
         app.MapLogin();
         app.MapPlayers(options);
         app.MapStatistics();
@@ -90,20 +100,52 @@ public static class ServerApp
         return app;
     }
 
-    static async Task<IResult> Health(Database db, CancellationToken ct)
+    /// Healthy when the database takes a write now, no write failed in the last half minute, and
+    /// (SQLite) the disk has room: a full disk can still let a small write through.
+    static async Task<IResult> Health(Database db, ServerOptions options, TimeProvider clock, ILogger log, HttpContext ctx, CancellationToken ct)
+    {
+        string? problem = null;
+        if (db.DataDir is { } dir && FreeBytes(dir) is { } free && free < options.HealthMinFreeBytes)
+            problem = $"The data folder's disk has {free / (1024 * 1024)} MiB free.";
+        else if (db.FailedWithin(TimeSpan.FromSeconds(30)))
+            problem = "Writes failed in the last 30 s.";
+        else
+        {
+            try
+            {
+                await using var tx = await db.BeginWriteAsync(ct);
+                await tx.ExecAsync("INSERT INTO health (id, checked_at) VALUES (1, @t) ON CONFLICT (id) DO UPDATE SET checked_at = excluded.checked_at",
+                    ct, ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+                await tx.CommitAsync(ct);
+            }
+            catch (System.Data.Common.DbException e)
+            {
+                problem = "The database does not take a write: " + e.Message;
+            }
+        }
+        if (problem is not null)
+        {
+            ServerLog.Unhealthy(log, problem);
+            ctx.Response.Headers.RetryAfter = Outages.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Problems.Error(StatusCodes.Status503ServiceUnavailable, "DatabaseUnavailable", problem);
+        }
+        // The exact build tells an attacker which fixes are missing; operators turn it on.
+        var version = options.HealthShowsBuild
+            ? typeof(ServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0"
+            : null;
+        return TypedResults.Ok(new HealthResponse("ok", version));
+    }
+
+    static long? FreeBytes(string dir)
     {
         try
         {
-            await using var c = await db.OpenAsync(ct);
-            await using var cmd = Database.Command(c, null, "SELECT 1");
-            await cmd.ExecuteScalarAsync(ct);
+            return new DriveInfo(Path.GetFullPath(dir)).AvailableFreeSpace;
         }
-        catch (System.Data.Common.DbException)
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
-            return Problems.Error(StatusCodes.Status503ServiceUnavailable, "DatabaseUnavailable", "The database does not answer.");
+            return null;
         }
-        var version = typeof(ServerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-        return TypedResults.Ok(new HealthResponse("ok", version));
     }
 }
 
@@ -119,12 +161,13 @@ sealed class StartupTasks(Database db, ILogger<StartupTasks> log) : IHostedServi
     public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
 }
 
-/// Drops sessions unused for longer than their lifetime, once an hour.
+/// Drops sessions unused for longer than their lifetime and those past each account's cap,
+/// every ten minutes.
 sealed class SessionSweeper(Accounts accounts, ILogger<SessionSweeper> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken ct)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
+        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
         while (await timer.WaitForNextTickAsync(ct))
         {
             try

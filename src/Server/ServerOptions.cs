@@ -20,6 +20,31 @@ public sealed class ServerOptions
     public long MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
 
     public int SessionDays { get; set; } = 30;
+
+    /// Sessions kept per account: the sweep (every ten minutes) ends all but the newest.
+    public int MaxSessionsPerAccount { get; set; } = 10;
+
+    /// Behind a reverse proxy every client shares the proxy's address, and so one rate-limit budget.
+    public ForwardingOptions Forwarding { get; set; } = new();
+
+    /// "/health" names the exact build (version and commit) only when this is on.
+    public bool HealthShowsBuild { get; set; }
+
+    /// "/health" answers 503 when the SQLite data folder's disk has less free space than this.
+    public long HealthMinFreeBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// Longest a single request may hold the SQLite writer; past it the request is undone and
+    /// answered 503, so no one request can stall everyone else's writes.
+    public int WriterHoldMs { get; set; } = 50;
+}
+
+public sealed class ForwardingOptions
+{
+    /// Take the client's address from X-Forwarded-For (off: the socket's address).
+    public bool Enabled { get; set; }
+    /// Proxies (addresses or networks such as "10.0.0.0/8") whose X-Forwarded-For is believed.
+    /// Empty: loopback only.
+    public string[] TrustedProxies { get; set; } = [];
 }
 
 public sealed class RateLimitOptions

@@ -149,6 +149,10 @@ public abstract class AccountTests<TBackend>(HostFixture<TBackend> fx) : IClassF
         { "Ana María", "Ana María" },
         { new string('字', 25), new string('字', 25) },
         { "😀 happy", "😀 happy" },
+        { "Nguyễn", "Nguyễn" },
+        { "नमस्ते", "नमस्ते" },          // marks on Devanagari letters
+        { "สวัสดี", "สวัสดี" },
+        { "x\u0301\u0302\u0303\u0304", "x\u0301\u0302\u0303\u0304" }, // four marks on one letter
     };
 
     [Theory, MemberData(nameof(GoodNames))]
@@ -176,6 +180,15 @@ public abstract class AccountTests<TBackend>(HostFixture<TBackend> fx) : IClassF
     [InlineData("\uE000")]                          // private use
     [InlineData("\u0378x")]                         // unassigned
     [InlineData("⑳⑳⑳⑳⑳⑳⑳⑳⑳⑳⑳⑳⑳")]                 // 13 signs become 26 digits
+    [InlineData("\u3164")]                          // Hangul filler
+    [InlineData("\uFFA0\uFFA0")]                    // half-width Hangul filler
+    [InlineData("Bob\u3164")]
+    [InlineData("\u2800\u2800")]                    // blank Braille pattern
+    [InlineData("\u0301\u0302\u0303")]              // only combining marks
+    [InlineData("\u0301a")]                         // a mark with nothing under it
+    [InlineData("x\u0301\u0302\u0303\u0304\u0305")]  // five marks on one letter
+    [InlineData("a\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301")] // 24 marks
+    [InlineData("\u1160\u115F")]                    // Hangul jamo fillers
     public async Task Bad_names_are_refused_with_a_reason_and_the_old_name_stays(string name)
     {
         var p = await Host.LoginAsync(Device());

@@ -16,13 +16,16 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
 {
     readonly IBackend _backend;
     readonly Action<ServerOptions>? _tune;
+    readonly Action<IServiceCollection>? _services;
     public ManualClock Clock { get; } = new();
     public CapturedLogs Logs { get; } = new();
 
-    public ServiceHost(IBackend backend, Action<ServerOptions>? tune = null)
+    /// <paramref name="services"/> adds or replaces services of the test's own.
+    public ServiceHost(IBackend backend, Action<ServerOptions>? tune = null, Action<IServiceCollection>? services = null)
     {
         _backend = backend;
         _tune = tune;
+        _services = services;
     }
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
@@ -37,6 +40,7 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         {
             s.AddSingleton(Microsoft.Extensions.Options.Options.Create(options));
             s.AddSingleton<TimeProvider>(Clock);
+            _services?.Invoke(s);
         });
     }
 

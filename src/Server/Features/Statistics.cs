@@ -26,11 +26,18 @@ public static class Statistics
         {
             if (s.Name is null || !Known.TryGetValue(s.Name, out var range))
                 return Problems.BadRequest("InvalidStatistic", $"There is no statistic \"{s.Name}\".");
+            if (s.Value is null)
+                return Problems.BadRequest("InvalidStatisticValue", $"\"{s.Name}\" needs a value, a whole number.");
             if (s.Value < range.Min || s.Value > range.Max)
                 return Problems.BadRequest("StatisticValueOutOfRange", $"\"{s.Name}\" takes values from {range.Min} to {range.Max}.");
         }
         var kept = new List<StatisticValue>(list.Count);
-        foreach (var s in list) kept.Add(new StatisticValue(s.Name, await boards.UpdateAsync(caller.Me, s.Name!, s.Value, ct)));
+        foreach (var s in list)
+        {
+            var held = await boards.UpdateAsync(caller.Me, s.Name!, s.Value!.Value, ct);
+            if (held is null) return Problems.NotFound("PlayerNotFound", "The account no longer exists.");
+            kept.Add(new StatisticValue(s.Name, held));
+        }
         return TypedResults.Ok(new StatisticsResponse(kept));
     }
 

@@ -17,6 +17,7 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
 
     long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
     long SessionMs => (long)TimeSpan.FromDays(options.SessionDays).TotalMilliseconds;
+    long MaxSessions => Math.Max(1, options.MaxSessionsPerAccount);
 
     /// Null when the device has no account and creation was not asked for.
     public async Task<LoginOutcome?> LoginAsync(string deviceId, bool createAccount, string? country, CancellationToken ct)
@@ -38,12 +39,20 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
     async Task<LoginOutcome?> TryLoginAsync(byte[] deviceHash, bool createAccount, string? country, CancellationToken ct)
     {
         long now = Now;
+        // Everything that takes time but no data is done before the writer's turn.
+        var secret = Secrets.NewSecret();
+        var secretHash = Secrets.SecretHash(secret);
+        var newId = Secrets.NewPlayerId();
         await using var tx = await db.BeginWriteAsync(ct);
-        long pid;
-        string playerId;
+        long pid = 0;
+        string playerId = "";
         bool created = false;
-        string? storedCountry;
-        await using (var find = tx.Command("SELECT pid, public_id, country FROM players WHERE device_hash = @h", ("@h", deviceHash)))
+        string? storedCountry = null;
+        // On PostgreSQL the row stays locked until the commit, so a deletion goes wholly before
+        // or after. A re-login writes only its session, at the end of one table: counting logins
+        // on the account would also rewrite one of its pages at random, which tripled the log
+        // that every login writes.
+        await using (var find = tx.Command("SELECT pid, public_id, country FROM players WHERE device_hash = @h" + db.ForUpdate, ("@h", deviceHash)))
         await using (var r = await find.ExecuteReaderAsync(ct))
         {
             if (await r.ReadAsync(ct))
@@ -52,17 +61,11 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
                 playerId = r.GetString(1);
                 storedCountry = r.IsDBNull(2) ? null : r.GetString(2);
             }
-            else
-            {
-                pid = 0;
-                playerId = "";
-                storedCountry = null;
-            }
         }
         if (pid == 0)
         {
             if (!createAccount) return null;
-            playerId = Secrets.NewPlayerId();
+            playerId = newId;
             var id = await tx.ScalarAsync(
                 "INSERT INTO players (public_id, device_hash, country, created_at) VALUES (@id, @h, @c, @t) RETURNING pid", ct,
                 ("@id", playerId), ("@h", deviceHash), ("@c", country), ("@t", now));
@@ -73,18 +76,26 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         {
             await tx.ExecAsync("UPDATE players SET country = @c WHERE pid = @p", ct, ("@c", country), ("@p", pid));
         }
-        var secret = Secrets.NewSecret();
         var sid = await tx.ScalarAsync("INSERT INTO sessions (pid, secret_hash, created_at, last_used) VALUES (@p, @k, @t, @t) RETURNING id", ct,
-            ("@p", pid), ("@k", Secrets.SecretHash(secret)), ("@t", now));
+            ("@p", pid), ("@k", secretHash), ("@t", now));
         var ticket = Secrets.Ticket(Convert.ToInt64(sid, System.Globalization.CultureInfo.InvariantCulture), secret);
         await tx.CommitAsync(ct);
         return new LoginOutcome(playerId, ticket, created);
     }
 
+    // Tickets checked in the last few seconds, so that a player's burst of requests costs one
+    // lookup: on PostgreSQL each is a round trip, as long as the request's own query. A deletion
+    // and the sweep forget them at once; anything else that ends a session (its expiry) shows
+    // within RecentMs.
+    const long RecentMs = 5000;
+    const int RecentMax = 100_000;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Me Me, long Until)> _recent = new(StringComparer.Ordinal);
+
     public async Task<Me?> AuthenticateAsync(string ticket, CancellationToken ct)
     {
-        if (!Secrets.TryReadTicket(ticket, out long sid, out var secret)) return null;
         long now = Now;
+        if (_recent.TryGetValue(ticket, out var seen) && now < seen.Until && now >= seen.Until - RecentMs) return seen.Me;
+        if (!Secrets.TryReadTicket(ticket, out long sid, out var secret)) return null;
         long pid, lastUsed;
         string playerId;
         await using (var c = await db.OpenAsync(ct))
@@ -106,14 +117,25 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
             await tx.ExecAsync("UPDATE sessions SET last_used = @t WHERE id = @id AND last_used < @t", ct, ("@t", now), ("@id", sid));
             await tx.CommitAsync(ct);
         }
-        return new Me(pid, playerId);
+        var me = new Me(pid, playerId);
+        if (_recent.Count >= RecentMax) _recent.Clear();
+        _recent[ticket] = (me, now + RecentMs);
+        return me;
     }
 
-    /// Removes sessions unused for their whole lifetime, and those of deleted players, a range of
-    /// ids at a time so that writers never wait long behind it.
+    void Forget(long pid)
+    {
+        foreach (var (ticket, seen) in _recent)
+            if (seen.Me.Pid == pid) _recent.TryRemove(ticket, out _);
+    }
+
+    /// Removes sessions unused for their whole lifetime, those of deleted players, and all but the
+    /// newest MaxSessionsPerAccount of each account, a range or a handful of ids at a time so that
+    /// writers never wait long behind it. The cap is kept here rather than at each login, which
+    /// would need an index or a counter per account, and so a second page written per login.
     public async Task<int> SweepSessionsAsync(CancellationToken ct)
     {
-        const long Step = 5000;
+        const long Step = 2000;
         long cut = Now - SessionMs, top;
         await using (var c = await db.OpenAsync(ct))
         await using (var cmd = Database.Command(c, null, "SELECT COALESCE(MAX(id), 0) FROM sessions"))
@@ -127,6 +149,33 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
                 ct, ("@a", from), ("@b", from + Step), ("@cut", cut));
             await tx.CommitAsync(ct);
         }
+        // Superseded: found by one read of the whole table, removed by id.
+        var old = new List<long>();
+        await using (var c = await db.OpenAsync(ct))
+        await using (var cmd = Database.Command(c, null,
+            "SELECT id FROM (SELECT id, ROW_NUMBER() OVER (PARTITION BY pid ORDER BY id DESC) AS r FROM sessions) AS ranked WHERE r > @max",
+            ("@max", MaxSessions)))
+        {
+            cmd.CommandTimeout = 300;
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) old.Add(r.GetInt64(0));
+        }
+        const int Chunk = 16;
+        for (int i = 0; i < old.Count; i += Chunk)
+        {
+            var args = new (string, object?)[Math.Min(Chunk, old.Count - i)];
+            var sql = new System.Text.StringBuilder("DELETE FROM sessions WHERE id IN (");
+            for (int k = 0; k < args.Length; k++)
+            {
+                var name = "@i" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(k > 0 ? ", " : "").Append(name);
+                args[k] = (name, old[i + k]);
+            }
+            await using var tx = await db.BeginWriteAsync(ct);
+            removed += await tx.ExecAsync(sql.Append(')').ToString(), ct, args);
+            await tx.CommitAsync(ct);
+        }
+        if (removed > 0) _recent.Clear();
         return removed;
     }
 
@@ -139,27 +188,37 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         return new Profile(playerId, r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1));
     }
 
-    public async Task SetDisplayNameAsync(Me me, string name, CancellationToken ct)
+    /// False when the player is gone (deleted after the request's ticket was checked).
+    public async Task<bool> SetDisplayNameAsync(Me me, string name, CancellationToken ct)
     {
         await using var tx = await db.BeginWriteAsync(ct);
-        await tx.ExecAsync("UPDATE players SET display_name = @n WHERE pid = @p", ct, ("@n", name), ("@p", me.Pid));
+        if (await tx.ExecAsync("UPDATE players SET display_name = @n WHERE pid = @p", ct, ("@n", name), ("@p", me.Pid)) != 1) return false;
         await tx.CommitAsync(ct);
+        return true;
     }
 
-    public async Task SetPushTokenAsync(Me me, string token, CancellationToken ct)
+    /// False when the player is gone.
+    public async Task<bool> SetPushTokenAsync(Me me, string token, CancellationToken ct)
     {
         await using var tx = await db.BeginWriteAsync(ct);
+        if (!await PlayerHeldAsync(tx, me, ct)) return false;
         await tx.ExecAsync(
             "INSERT INTO push_tokens (pid, token, updated_at) VALUES (@p, @t, @now) ON CONFLICT (pid) DO UPDATE SET token = excluded.token, updated_at = excluded.updated_at",
             ct, ("@p", me.Pid), ("@t", token), ("@now", Now));
         await tx.CommitAsync(ct);
+        return true;
     }
+
+    /// Whether the player still exists, holding their row on PostgreSQL until the transaction ends,
+    /// so that a deletion running at the same time goes wholly before or wholly after.
+    internal static async Task<bool> PlayerHeldAsync(Tx tx, Me me, CancellationToken ct) =>
+        await tx.ScalarAsync("SELECT pid FROM players WHERE pid = @p" + tx.Db.ForUpdate, ct, ("@p", me.Pid)) is not null;
 
     /// Removes the player and everything keyed to them; their statistics leave the counts first.
     public async Task<bool> DeleteAsync(Me me, CancellationToken ct)
     {
         await using var tx = await db.BeginWriteAsync(ct);
-        await tx.ExecAsync("SELECT pid FROM players WHERE pid = @p" + db.ForUpdate, ct, ("@p", me.Pid));
+        if (!await PlayerHeldAsync(tx, me, ct)) return false;
         var held = new List<(string Name, long Value, long Seq)>();
         await using (var cmd = tx.Command("SELECT name, neg_value, seq FROM stats WHERE pid = @p", ("@p", me.Pid)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -170,6 +229,7 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         await tx.ExecAsync("DELETE FROM push_tokens WHERE pid = @p", ct, ("@p", me.Pid));
         int n = await tx.ExecAsync("DELETE FROM players WHERE pid = @p", ct, ("@p", me.Pid));
         await tx.CommitAsync(ct);
+        Forget(me.Pid);
         return n == 1;
     }
 

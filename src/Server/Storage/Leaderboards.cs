@@ -23,39 +23,54 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
 
     const string Columns = "p.public_id, p.display_name, s.neg_value, s.seq";
 
-    // The caller's row, position and the size of the board in one statement, so they agree.
-    static readonly string RankSql =
-        "SELECT s.neg_value, s.seq, p.display_name, " +
+    // The position of row s: the players in higher bands, at higher values of its band, in earlier
+    // chunks of its value, and before it in its own chunk.
+    static readonly string PositionSql =
         $"(SELECT COALESCE(SUM(b.n), 0) FROM stat_bands b WHERE b.name = @s AND b.band > (-s.neg_value) / {BandSize}) + " +
         $"(SELECT COALESCE(SUM(c.n), 0) FROM stat_counts c WHERE c.name = @s AND c.value > -s.neg_value AND c.value < ((-s.neg_value) / {BandSize} + 1) * {BandSize}) + " +
         $"(SELECT COALESCE(SUM(k.n), 0) FROM stat_chunks k WHERE k.name = @s AND k.value = -s.neg_value AND k.chunk < s.seq / {ChunkSize}) + " +
-        $"(SELECT COUNT(*) FROM stats x WHERE x.name = @s AND x.neg_value = s.neg_value AND x.seq >= (s.seq / {ChunkSize}) * {ChunkSize} AND x.seq < s.seq), " +
-        "(SELECT COALESCE(SUM(b.n), 0) FROM stat_bands b WHERE b.name = @s) " +
-        "FROM stats s JOIN players p ON p.pid = s.pid WHERE s.pid = @p AND s.name = @s";
+        $"(SELECT COUNT(*) FROM stats x WHERE x.name = @s AND x.neg_value = s.neg_value AND x.seq >= (s.seq / {ChunkSize}) * {ChunkSize} AND x.seq < s.seq)";
 
-    // Both sides of an anchor in one statement; "side" 0 is above, 1 below. A LIMIT that is a bare
-    // parameter makes SQLite compile the statement again at every run to plan for the value bound;
-    // "+ 0" hides the value, so the compiled statement is kept (the plan is the index's either way).
-    const string NeighboursSql =
-        $"SELECT * FROM (SELECT 0 AS side, {Columns} FROM stats s JOIN players p ON p.pid = s.pid " +
-        "WHERE s.name = @s AND (s.neg_value, s.seq) < (@nv, @q) ORDER BY s.neg_value DESC, s.seq DESC LIMIT @a + 0) above " +
-        "UNION ALL " +
-        $"SELECT * FROM (SELECT 1 AS side, {Columns} FROM stats s JOIN players p ON p.pid = s.pid " +
-        "WHERE s.name = @s AND (s.neg_value, s.seq) > (@nv, @q) ORDER BY s.neg_value, s.seq LIMIT @b + 0) below";
+    const string TotalSql = "(SELECT COALESCE(SUM(b.n), 0) FROM stat_bands b WHERE b.name = @s)";
+    const string MineSql = "FROM stats s JOIN players p ON p.pid = s.pid WHERE s.pid = @p AND s.name = @s";
+
+    // The caller's row, position and board size, and up to n neighbours on each side, in one
+    // statement: one snapshot without a transaction, and one round trip to a PostgreSQL server
+    // instead of four (begin, rank, neighbours, commit). "side" 2 is the caller, 0 above, 1 below.
+    // Each side is read in two parts, the caller's own value and the values beyond it, each a
+    // plain range of the order index on both databases (a row-value bound taken from the caller's
+    // row is one that SQLite only applies to its first column). The caller's values come as
+    // scalar subqueries, which both evaluate once and use as index bounds.
+    // n is written into the text, one statement per count: with a parameter there, PostgreSQL
+    // cannot price a plan kept for every run (it guesses a tenth of the board, and plans a
+    // parallel scan), so it planned the statement afresh at every run, which cost three times
+    // as long as running it; SQLite compiled it again at every run for the same reason.
+    static string AroundSql(int n) => AroundByCount[n] ??=
+        $"WITH me AS MATERIALIZED (SELECT s.neg_value AS nv, s.seq AS q, p.display_name AS dn, {PositionSql} AS pos, {TotalSql} AS total {MineSql}) " +
+        "SELECT 2 AS side, NULL AS public_id, me.dn, me.nv, me.q, me.pos, me.total FROM me" +
+        Side(0, "s.neg_value = (SELECT nv FROM me) AND s.seq < (SELECT q FROM me)", "s.seq DESC", n) +
+        Side(0, "s.neg_value < (SELECT nv FROM me)", "s.neg_value DESC, s.seq DESC", n) +
+        Side(1, "s.neg_value = (SELECT nv FROM me) AND s.seq > (SELECT q FROM me)", "s.seq", n) +
+        Side(1, "s.neg_value > (SELECT nv FROM me)", "s.neg_value, s.seq", n);
+
+    static readonly string?[] AroundByCount = new string?[MaxCount];
+
+    static string Side(int side, string where, string order, int n) =>
+        $" UNION ALL SELECT * FROM (SELECT {side} AS side, {Columns}, 0 AS pos, 0 AS total FROM stats s JOIN players p ON p.pid = s.pid " +
+        $"WHERE s.name = @s AND {where} ORDER BY {order} LIMIT {n.ToString(CultureInfo.InvariantCulture)}) AS part";
 
     const string FromSql =
         $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND (s.neg_value, s.seq) >= (@nv, @q) " +
         "ORDER BY s.neg_value, s.seq LIMIT @n + 0";
 
-    /// Keeps the highest value sent; answers the value now held.
-    public async Task<long> UpdateAsync(Me me, string name, long value, CancellationToken ct)
+    /// Keeps the highest value sent; answers the value now held, or null when the player is gone.
+    public async Task<long?> UpdateAsync(Me me, string name, long value, CancellationToken ct)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await using var tx = await db.BeginWriteAsync(ct);
         // One update per player at a time (SQLite's single writer does this by itself): two first
-        // posts of one player must not both count an arrival.
-        if (db.Kind == DbKind.Postgres)
-            await tx.ExecAsync("SELECT pid FROM players WHERE pid = @p FOR UPDATE", ct, ("@p", me.Pid));
+        // posts of one player must not both count an arrival. A deleted player counts nothing.
+        if (!await Accounts.PlayerHeldAsync(tx, me, ct)) return null;
         long? old = null;
         long oldSeq = 0;
         await using (var cmd = tx.Command("SELECT neg_value, seq FROM stats WHERE pid = @p AND name = @s", ("@p", me.Pid), ("@s", name)))
@@ -194,43 +209,38 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     /// above when even), shifted at the ends of the board. Empty when the player has no value.
     public async Task<List<LeaderboardEntry>> AroundAsync(Me me, string name, int count, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
-        await using var t = await db.BeginReadAsync(c, ct);
-        long negValue, seq, myPos, total;
-        string? myName;
-        await using (var cmd = Database.Command(c, t, RankSql, ("@p", me.Pid), ("@s", name)))
+        long negValue = 0, myPos = -1, total = 0;
+        string? myName = null;
+        // Nearest first on each side, whatever order the union hands them over in.
+        var above = new List<(long Nv, long Seq, LeaderboardEntry E)>(count);
+        var below = new List<(long Nv, long Seq, LeaderboardEntry E)>(count);
+        await using (var c = await db.OpenAsync(ct))
+        // count is 1 to MaxCount; a lone caller still reads the row, with LIMIT 0 on each side.
+        await using (var cmd = Database.Command(c, null, AroundSql(count - 1), ("@p", me.Pid), ("@s", name)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            if (!await r.ReadAsync(ct)) return [];
-            negValue = r.GetInt64(0);
-            seq = r.GetInt64(1);
-            myName = r.IsDBNull(2) ? null : r.GetString(2);
-            myPos = r.GetInt64(3);
-            total = r.GetInt64(4);
-        }
+            while (await r.ReadAsync(ct))
+                switch (r.GetInt32(0))
+                {
+                    case 2:
+                        myName = r.IsDBNull(2) ? null : r.GetString(2);
+                        negValue = r.GetInt64(3);
+                        myPos = r.GetInt64(5);
+                        total = r.GetInt64(6);
+                        break;
+                    case 0: above.Add((r.GetInt64(3), r.GetInt64(4), Read(r, 1, 0))); break;
+                    default: below.Add((r.GetInt64(3), r.GetInt64(4), Read(r, 1, 0))); break;
+                }
+        if (myPos < 0) return [];
+        above.Sort((x, y) => (y.Nv, y.Seq).CompareTo((x.Nv, x.Seq)));
+        below.Sort((x, y) => (x.Nv, x.Seq).CompareTo((y.Nv, y.Seq)));
 
-        // The shift at the ends follows from the position and the board's size, so each side is
-        // read exactly as far as it is shown.
+        // The shift at the ends follows from the position and the board's size.
         int wantAbove = (count - 1) / 2;
         int takeAbove = (int)Math.Min(myPos, wantAbove);
         int takeBelow = (int)Math.Clamp(total - myPos - 1, 0, count - 1 - takeAbove);
         takeAbove = (int)Math.Min(myPos, count - 1 - takeBelow);
-        var above = new List<(long Nv, long Seq, LeaderboardEntry E)>(takeAbove);
-        var below = new List<(long Nv, long Seq, LeaderboardEntry E)>(takeBelow);
-        if (takeAbove + takeBelow > 0)
-        {
-            await using var cmd = Database.Command(c, t, NeighboursSql, ("@s", name), ("@nv", negValue), ("@q", seq),
-                ("@a", (long)takeAbove), ("@b", (long)takeBelow));
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
-                (r.GetInt32(0) == 0 ? above : below).Add((r.GetInt64(3), r.GetInt64(4), Read(r, 1, 0)));
-        }
-        await t.CommitAsync(ct);
-        // Nearest first on each side, whatever order the union hands them over in.
-        above.Sort((x, y) => (y.Nv, y.Seq).CompareTo((x.Nv, x.Seq)));
-        below.Sort((x, y) => (x.Nv, x.Seq).CompareTo((y.Nv, y.Seq)));
-        takeAbove = above.Count;
-        takeBelow = below.Count;
+        takeAbove = Math.Min(takeAbove, above.Count);
+        takeBelow = Math.Min(takeBelow, below.Count);
 
         var list = new List<LeaderboardEntry>(takeAbove + 1 + takeBelow);
         for (int i = takeAbove - 1; i >= 0; i--) list.Add(above[i].E with { Position = myPos - 1 - i });
@@ -245,8 +255,7 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     /// The SQL of the board's hot queries, for query-plan checks.
     public static IReadOnlyList<(string What, string Sql)> HotQueries =>
     [
-        ("rank", RankSql),
-        ("neighbours", NeighboursSql),
+        ("around", AroundSql(4)),
         ("from a position", FromSql + " OFFSET @skip"),
     ];
 }

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Dropling.Server.Storage;
 
-public enum WriteDataResult { Ok, TooManyKeys }
+public enum WriteDataResult { Ok, TooManyKeys, PlayerGone }
 
 /// Per-player key/value entries. A write replaces each named key whole; the last write wins.
 public sealed class PlayerDataStore(Database db, TimeProvider clock)
@@ -43,10 +43,25 @@ public sealed class PlayerDataStore(Database db, TimeProvider clock)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await using var tx = await db.BeginWriteAsync(ct);
-        // Serialises one player's concurrent writes so the key limit holds on PostgreSQL too.
-        await tx.ExecAsync("SELECT pid FROM players WHERE pid = @p" + db.ForUpdate, ct, ("@p", me.Pid));
-        foreach (var key in remove)
-            await tx.ExecAsync("DELETE FROM player_data WHERE pid = @p AND key = @k", ct, ("@p", me.Pid), ("@k", key));
+        // Serialises one player's concurrent writes so the key limit holds on PostgreSQL too, and
+        // finds out whether the player is still there (a deletion may have won the race).
+        if (!await Accounts.PlayerHeldAsync(tx, me, ct)) return WriteDataResult.PlayerGone;
+        if (remove.Count > 0)
+        {
+            // One statement for all of them; the caller has capped how many there are.
+            var args = new (string, object?)[remove.Count + 1];
+            var sql = new StringBuilder("DELETE FROM player_data WHERE pid = @p AND key IN (");
+            args[0] = ("@p", me.Pid);
+            int i = 0;
+            foreach (var key in remove)
+            {
+                var name = "@k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(i > 0 ? ", " : "").Append(name);
+                args[++i] = (name, key);
+            }
+            sql.Append(')');
+            await tx.ExecAsync(sql.ToString(), ct, args);
+        }
         foreach (var (key, value) in entries)
             await tx.ExecAsync(
                 """
@@ -70,7 +85,14 @@ public sealed class PlayerDataStore(Database db, TimeProvider clock)
     }
 
     public static string? CheckValue(string key, string value) =>
-        Encoding.UTF8.GetByteCount(value) > MaxValueBytes
-            ? $"The value of \"{key}\" is larger than {MaxValueBytes} bytes."
-            : null;
+        Encoding.UTF8.GetByteCount(value) > MaxValueBytes ? $"The value of \"{key}\" is larger than {MaxValueBytes} bytes."
+        : null;
+}
+
+/// Text that both databases store the same: PostgreSQL cannot hold U+0000 at all, so it is
+/// refused on both rather than kept on one. (Lone surrogates never get this far: the JSON reader
+/// refuses them.)
+public static class TextCheck
+{
+    public static string? Problem(string text) => text.Contains('\0') ? "contains the character U+0000" : null;
 }

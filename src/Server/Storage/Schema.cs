@@ -76,6 +76,10 @@ public static class Schema
             PRIMARY KEY (name, band)) WITHOUT ROWID;
         INSERT INTO stat_bands (name, band, n) SELECT name, value / 64, SUM(n) FROM stat_counts GROUP BY name, value / 64;
         """,
+        // The row "/health" writes to prove that writes go through.
+        """
+        CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL);
+        """,
     ];
 
     static readonly string[] Postgres =
@@ -142,6 +146,9 @@ public static class Schema
             PRIMARY KEY (name, band));
         INSERT INTO stat_bands (name, band, n) SELECT name, value / 64, SUM(n) FROM stat_counts GROUP BY name, value / 64;
         """,
+        """
+        CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at BIGINT NOT NULL);
+        """,
     ];
 
     public static int Latest => Sqlite.Length;
@@ -158,7 +165,7 @@ public static class Schema
             await wal.ExecuteScalarAsync(ct);
         }
 
-        await using var tx = await db.BeginWriteAsync(ct);
+        await using var tx = await db.BeginBulkWriteAsync(ct);
         if (db.Kind == DbKind.Postgres)
             // Several instances may start together against one database.
             await tx.ExecAsync("SELECT pg_advisory_xact_lock(7041920311)", ct);

@@ -22,7 +22,7 @@ public static class Seeder
         var bands = new Dictionary<long, long>();
         for (int start = 0; start < count; start += Batch * 20)
         {
-            await using var tx = await db.BeginWriteAsync(ct);
+            await using var tx = await db.BeginBulkWriteAsync(ct);
             for (int b = start; b < Math.Min(count, start + Batch * 20); b += Batch)
             {
                 int n = Math.Min(Batch, count - b);
@@ -70,7 +70,7 @@ public static class Seeder
             }
             await tx.CommitAsync(ct);
         }
-        await using (var tx = await db.BeginWriteAsync(ct))
+        await using (var tx = await db.BeginBulkWriteAsync(ct))
         {
             foreach (var (v, n) in counts)
                 await tx.ExecAsync(

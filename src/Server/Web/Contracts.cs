@@ -17,7 +17,8 @@ public sealed record DisplayNameResponse(string DisplayName);
 public sealed record DataResponse(IReadOnlyDictionary<string, DataRecord> Data);
 public sealed record DataUpdateRequest(Dictionary<string, string?>? Data, string? Permission, List<string>? KeysToRemove);
 
-public sealed record StatisticValue(string? Name, long Value);
+/// Value is nullable only so that a post without it is told so rather than stored as 0.
+public sealed record StatisticValue(string? Name, long? Value);
 public sealed record StatisticsRequest(List<StatisticValue>? Statistics);
 public sealed record StatisticsResponse(IReadOnlyList<StatisticValue> Statistics);
 
@@ -25,9 +26,10 @@ public sealed record LeaderboardResponse(IReadOnlyList<LeaderboardEntry> Leaderb
 
 public sealed record PushRequest(string? Token, bool SendConfirmation, string? ConfirmationMessage);
 
-public sealed record HealthResponse(string Status, string Version);
+public sealed record HealthResponse(string Status,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Version);
 
-[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, MaxDepth = 16)]
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, MaxDepth = 16, NumberHandling = JsonNumberHandling.Strict)]
 [JsonSerializable(typeof(LoginRequest))]
 [JsonSerializable(typeof(LoginResponse))]
 [JsonSerializable(typeof(ProfileResponse))]

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Dropling.Server.Storage;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 
@@ -16,7 +18,7 @@ public static class Limits
     public static IServiceCollection AddDroplingRateLimits(this IServiceCollection services)
     {
         services.AddRateLimiter(_ => { });
-        services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((r, so) =>
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>, TimeProvider>((r, so, clock) =>
         {
             var o = so.Value.RateLimits;
             var window = TimeSpan.FromSeconds(Math.Max(1, o.WindowSeconds));
@@ -25,7 +27,7 @@ public static class Limits
             r.OnRejected = async (ctx, ct) =>
             {
                 var wait = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var ra) ? ra : window;
-                ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                ctx.HttpContext.Response.Headers.RetryAfter = RetryAfterSeconds(wait);
                 await Problems.WriteAsync(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "TooManyRequests",
                     "Too many requests; try again after the time in Retry-After.");
             };
@@ -36,24 +38,55 @@ public static class Limits
             }
             r.GlobalLimiter = PartitionedRateLimiter.CreateChained(
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(o.PerAddress, window))),
+                    RateLimitPartition.Get(Address(ctx), _ => new WindowLimiter(o.PerAddress, window, clock))),
+                // Keyed on the ticket as decoded, and only on one that could be real: every other
+                // spelling is refused before it costs a lookup. Not on the session id alone, which
+                // a stranger can guess and would then spend its owner's budget with forged tickets.
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    TicketAuth.ReadTicket(ctx.Request) is { } t
-                        ? RateLimitPartition.GetFixedWindowLimiter(t, _ => Window(o.PerTicket, window))
+                    TicketAuth.ReadTicket(ctx.Request) is { } t && Secrets.TryReadTicket(t, out long sid, out var secret)
+                        ? RateLimitPartition.Get(TicketKey(sid, secret), _ => new WindowLimiter(o.PerTicket, window, clock))
                         : RateLimitPartition.GetNoLimiter("")));
-            r.AddPolicy(LoginPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(o.LoginPerAddress, window)));
+            r.AddPolicy(LoginPolicy, ctx => RateLimitPartition.Get(Address(ctx), _ => new WindowLimiter(o.LoginPerAddress, window, clock)));
         });
         return services;
     }
 
+    internal static string RetryAfterSeconds(TimeSpan wait) =>
+        Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+
+    static string TicketKey(long sid, byte[] secret) =>
+        sid.ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexString(secret.AsSpan(0, 16));
+
+    /// The socket's address, or the client's as the trusted proxy reports it when forwarded headers
+    /// are turned on (the forwarding middleware has already put it in place).
     static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "local";
 
-    static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) =>
-        new() { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0, AutoReplenishment = true };
+    /// Trusts X-Forwarded-For from the configured proxies only (loopback when none are named).
+    public static IApplicationBuilder UseForwardedClientAddress(this IApplicationBuilder app, ForwardingOptions o)
+    {
+        if (!o.Enabled) return app;
+        var f = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        if (o.TrustedProxies.Length > 0)
+        {
+            f.KnownProxies.Clear();
+            f.KnownIPNetworks.Clear();
+            foreach (var p in o.TrustedProxies)
+            {
+                if (System.Net.IPAddress.TryParse(p, out var ip)) f.KnownProxies.Add(ip);
+                else if (System.Net.IPNetwork.TryParse(p, out var net)) f.KnownIPNetworks.Add(net);
+                else throw new InvalidOperationException($"Dropling:Forwarding:TrustedProxies: \"{p}\" is neither an address nor a network.");
+            }
+        }
+        return app.UseForwardedHeaders(f);
+    }
 
     /// Refuses bodies above the route's limit before anyone reads them, and cuts off bodies that
     /// lie about (or omit) their length while they are read.
-    public static IApplicationBuilder UseBodyLimits(this IApplicationBuilder app) => app.Use(async (ctx, next) =>
+    public static IApplicationBuilder UseBodyLimits(this IApplicationBuilder app) => app.Use((ctx, next) =>
+        // Most requests are reads without a body: nothing to limit, nothing to wrap.
+        ctx.Features.Get<IHttpRequestBodyDetectionFeature>() is { CanHaveBody: false } ? next(ctx) : LimitAsync(ctx, next));
+
+    static async Task LimitAsync(HttpContext ctx, RequestDelegate next)
     {
         long limit = ctx.GetEndpoint()?.Metadata.GetMetadata<BodyLimit>()?.Bytes ?? DefaultBodyBytes;
         if (ctx.Request.ContentLength > limit)
@@ -66,7 +99,7 @@ public static class Limits
         if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = limit;
         ctx.Request.Body = new CappedStream(ctx.Request.Body, limit);
         await next(ctx);
-    });
+    }
 }
 
 public sealed record BodyLimit(long Bytes);
@@ -102,4 +135,74 @@ sealed class CappedStream(Stream inner, long limit) : Stream
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
     public override void SetLength(long value) => throw new NotSupportedException();
     public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+}
+
+/// A fixed window per key whose refusals say when the window reopens, not its whole length (the
+/// framework's says the whole window), on the service's clock.
+sealed class WindowLimiter(int permits, TimeSpan window, TimeProvider clock) : RateLimiter
+{
+    static readonly TimeSpan Idle = TimeSpan.Zero;
+    readonly int _permits = Math.Max(1, permits);
+    readonly long _windowMs = (long)window.TotalMilliseconds;
+    long _start;
+    bool _opened;
+    int _used;
+
+    long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    protected override RateLimitLease AttemptAcquireCore(int permitCount)
+    {
+        long now = Now;
+        lock (this)
+        {
+            // A window opens with the first request after the last one closed.
+            if (!_opened || now - _start >= _windowMs || now < _start)
+            {
+                _opened = true;
+                _start = now;
+                _used = 0;
+            }
+            if (_used + permitCount <= _permits)
+            {
+                _used += permitCount;
+                return Lease.Granted;
+            }
+            return new Lease(TimeSpan.FromMilliseconds(_start + _windowMs - now));
+        }
+    }
+
+    protected override ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken ct) =>
+        ValueTask.FromResult(AttemptAcquireCore(permitCount));
+
+    public override RateLimiterStatistics? GetStatistics()
+    {
+        lock (this) return new RateLimiterStatistics { CurrentAvailablePermits = Math.Max(0, _permits - _used) };
+    }
+
+    /// Idle once its window has closed: the partitioned limiter then drops it, and a fresh one
+    /// starts the same way this one would.
+    public override TimeSpan? IdleDuration
+    {
+        get
+        {
+            long now = Now;
+            lock (this)
+                return !_opened ? Idle : now - _start >= _windowMs ? TimeSpan.FromMilliseconds(now - _start - _windowMs) : null;
+        }
+    }
+
+    sealed class Lease(TimeSpan? retryAfter) : RateLimitLease
+    {
+        public static readonly Lease Granted = new(null);
+
+        public override bool IsAcquired => retryAfter is null;
+
+        public override IEnumerable<string> MetadataNames => retryAfter is null ? [] : [MetadataName.RetryAfter.Name];
+
+        public override bool TryGetMetadata(string metadataName, out object? metadata)
+        {
+            metadata = retryAfter is { } r && metadataName == MetadataName.RetryAfter.Name ? r : null;
+            return metadata is not null;
+        }
+    }
 }

@@ -23,4 +23,13 @@ public static partial class ServerLog
 
     [LoggerMessage(7, LogLevel.Error, "Table file {Path} is unusable: {Reason}")]
     public static partial void TableDamaged(ILogger log, string path, string reason);
+
+    [LoggerMessage(8, LogLevel.Warning, "Database unavailable on {Path}: {Reason}")]
+    public static partial void DatabaseUnavailable(ILogger log, string path, string reason);
+
+    [LoggerMessage(9, LogLevel.Warning, "Write on {Path} undone: {Reason}")]
+    public static partial void WriterOverrun(ILogger log, string path, string reason);
+
+    [LoggerMessage(10, LogLevel.Warning, "Health check failed: {Reason}")]
+    public static partial void Unhealthy(ILogger log, string reason);
 }

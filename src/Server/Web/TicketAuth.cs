@@ -26,6 +26,10 @@ public sealed class TicketAuth(IOptionsMonitor<AuthenticationSchemeOptions> opti
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
+        // Only routes that need a caller look the ticket up: "/health", the login and the tables
+        // never touch the sessions table, and answer even when it cannot be read.
+        if (Context.GetEndpoint()?.Metadata.GetMetadata<Microsoft.AspNetCore.Authorization.IAuthorizeData>() is null)
+            return AuthenticateResult.NoResult();
         var ticket = ReadTicket(Request);
         if (ticket is null) return AuthenticateResult.NoResult();
         var me = await accounts.AuthenticateAsync(ticket, Context.RequestAborted);

@@ -30,57 +30,59 @@ public sealed class DesktopHost(DesktopOptions options)
             Console.Error.WriteLine("Dropling: " + noDisplay);
             return 1;
         }
+        StartTimeline.Mark("host");
         Directory.CreateDirectory(options.DataDir);
         using var logSink = new FileLogSink(options.DataDir, options.LogLevel, options.ConsoleLogLevel);
         Log.Fallback = logSink;
         RaylibTrace.Install(logSink, options.LogLevel);
 
-        if (!OpenWindow()) return 1;
-        MouseButtonEvents.TryInstall();
-        MemoryReport.Write("window open");
-        _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        StartTimeline.Mark("log open");
+        // Opening the window spends about 100 ms in the window system and GL, and nothing else
+        // needs it: the fonts are found and read, and the engine, the online service's start and
+        // the first scene are made on threads of their own meanwhile. Only GL work (textures,
+        // drawing) stays on this thread.
+        var fontsReady = StartTimeline.OnThread("fonts", () =>
+        {
+            var fonts = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
+            MemoryReport.Write("fonts ready");
+            StartTimeline.Mark("fonts ready");
+            return fonts;
+        });
+        var fontsLater = new PendingFonts(fontsReady);
+        // The embedded service starts once the first frame is out (or the loop ends without one).
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gameReady = StartTimeline.OnThread("boot", () => Prepare(logSink, fontsLater, firstFrame.Task));
 
-        var atlas = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
-        MemoryReport.Write("fonts ready");
+        bool windowOpen = OpenWindow();
+        StartTimeline.Mark("window open");
+        if (windowOpen)
+        {
+            MouseButtonEvents.TryInstall();
+            _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            MemoryReport.Write("window open");
+        }
+        var (engine, audio, onlineHosting) = gameReady.GetAwaiter().GetResult();
+        using var online = onlineHosting;
+        var atlas = fontsReady.GetAwaiter().GetResult();
+        if (!windowOpen)
+        {
+            online.BeginStop();
+            firstFrame.TrySetResult();
+            atlas.Dispose();
+            audio.Dispose();
+            return 1;
+        }
+        // Found no face at all: raylib's own font needs the window, which is open now.
+        if (atlas.Fonts.NeedsWindowFont)
+        {
+            atlas.Dispose();
+            atlas = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
+            fontsLater.Replace(atlas);
+        }
+        engine.MakeCurrent();
         var renderer = new SceneRenderer(atlas);
-        var audio = new RaylibAudioDevice(!options.NoAudio);
-
-        var reachability = new ServiceReachability();
-        var services = new EngineServices
-        {
-            Clock = new WallClock(),
-            Preferences = new Dropling.Platform.Storage.PreferencesStore(Path.Combine(options.DataDir, "prefs.json")),
-            Log = logSink,
-            Screen = new CanvasScreen(CapturePng),
-            Device = new DeviceInfo
-            {
-                DeviceId = UserFolders.DeviceId(options.DataDir),
-                SystemLanguage = SystemLanguage(CultureInfo.CurrentUICulture),
-                CultureName = CultureInfo.CurrentUICulture.Name,
-                AppVersion = typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
-                TemporaryCachePath = Path.Combine(Path.GetTempPath(), "dropling"),
-                DataPath = options.DataDir,
-            },
-            Application = _app,
-            Fonts = atlas,
-            Http = new Dropling.Platform.Net.HttpGetClient(),
-            Network = reachability,
-            Audio = audio,
-            Seed = options.Seed,
-            Clipboard = new DesktopClipboard(),
-            Shell = new DesktopShell(),
-        };
-        var engine = new Engine(services);
-        var settings = GameSettings.LoadFor(options.DataDir);
-        using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Begin(options, settings, engine, reachability);
-        var boot = new BootOptions
-        {
-            DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true,
-            Page = options.Page ?? "", Language = options.Language ?? "", Settings = settings,
-        };
-        if (!options.Bare) GameBoot.Start(engine, boot);
-        MemoryReport.Write("scene built");
+        StartTimeline.Mark("ready to draw");
 
         var bare = options.Bare ? new BareFrame() : null;
         long frames = 0, measuredFrames = 0, allocStart = 0;
@@ -105,7 +107,9 @@ public sealed class DesktopHost(DesktopOptions options)
             if (bare is null)
             {
                 engine.Tick();
+                if (frames == 0) StartTimeline.Mark("first tick");
                 renderer.Draw(engine);
+                if (frames == 0) StartTimeline.Mark("first draw");
             }
             else bare.Draw();
             Raylib.EndTextureMode();
@@ -118,7 +122,12 @@ public sealed class DesktopHost(DesktopOptions options)
             if (bare is null) engine.EndFrame();
 
             frames++;
-            if (startMs < 0) startMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (startMs < 0)
+            {
+                startMs = StartTimeline.SinceProcessStart();
+                StartTimeline.Mark("first frame");
+                firstFrame.TrySetResult();
+            }
             // Steady play only: the first second holds start-up work (the profile and the tables
             // arriving, first uses of clips), at any frame rate.
             if (measuring) measuredFrames++;
@@ -133,6 +142,7 @@ public sealed class DesktopHost(DesktopOptions options)
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         double elapsed = wall.Elapsed.TotalMilliseconds - measureStart;
         var quitting = Stopwatch.StartNew();
+        firstFrame.TrySetResult();
         online.BeginStop();
 
         if (options.Screenshot is string shot) SaveScreenshot(shot);
@@ -163,6 +173,61 @@ public sealed class DesktopHost(DesktopOptions options)
         return 0;
     }
 
+    /// The audio device, the engine and its services, the online service's start and the first
+    /// scene: everything before the first frame that needs no window.
+    (Engine Engine, RaylibAudioDevice Audio, OnlineHosting Online) Prepare(FileLogSink logSink, IFontMetrics fonts, Task firstFrame)
+    {
+        var audio = new RaylibAudioDevice(!options.NoAudio);
+        StartTimeline.Mark("audio device");
+        var reachability = new ServiceReachability();
+        var services = new EngineServices
+        {
+            Clock = new WallClock(),
+            Preferences = new Dropling.Platform.Storage.PreferencesStore(Path.Combine(options.DataDir, "prefs.json")),
+            Log = logSink,
+            Screen = new CanvasScreen(CapturePng),
+            Device = new DeviceInfo
+            {
+                DeviceId = UserFolders.DeviceId(options.DataDir),
+                SystemLanguage = SystemLanguage(CultureInfo.CurrentUICulture),
+                CultureName = CultureInfo.CurrentUICulture.Name,
+                AppVersion = typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
+                TemporaryCachePath = Path.Combine(Path.GetTempPath(), "dropling"),
+                DataPath = options.DataDir,
+            },
+            Application = _app,
+            Fonts = fonts,
+            Http = new Dropling.Platform.Net.HttpGetClient(),
+            Network = reachability,
+            Audio = audio,
+            Seed = options.Seed,
+            Clipboard = new DesktopClipboard(),
+            Shell = new DesktopShell(),
+        };
+        var engine = new Engine(services);
+        var settings = GameSettings.LoadFor(options.DataDir);
+        var online = options.Bare ? new OnlineHosting() : OnlineHosting.Begin(options, settings, engine, reachability, firstFrame);
+        StartTimeline.Mark("service begun");
+        var boot = new BootOptions
+        {
+            DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true,
+            Page = options.Page ?? "", Language = options.Language ?? "", Settings = settings,
+        };
+        try
+        {
+            if (!options.Bare) GameBoot.Start(engine, boot);
+        }
+        catch
+        {
+            online.Dispose();
+            audio.Dispose();
+            throw;
+        }
+        MemoryReport.Write("scene built");
+        StartTimeline.Mark("scene built");
+        return (engine, audio, online);
+    }
+
     bool OpenWindow()
     {
         var file = Path.Combine(options.DataDir, "window.json");
@@ -177,6 +242,7 @@ public sealed class DesktopHost(DesktopOptions options)
         var scratch = Path.Combine(options.DataDir, "cache", "raylib");
         Directory.CreateDirectory(scratch);
         Directory.SetCurrentDirectory(scratch);
+        StartTimeline.Mark("pre-init");
         try { Raylib.InitWindow(405, 720, "Dropling"); }
         finally { Directory.SetCurrentDirectory(cwd); }
         if (!Raylib.IsWindowReady())
@@ -184,6 +250,7 @@ public sealed class DesktopHost(DesktopOptions options)
             Console.Error.WriteLine("Dropling: could not open a window (is a display available?)");
             return false;
         }
+        StartTimeline.Mark("initwindow");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
@@ -191,9 +258,11 @@ public sealed class DesktopHost(DesktopOptions options)
         // Sized first, then placed: a window centred at its first small size and grown afterwards
         // hangs off the bottom of the screen.
         var (areas, frame) = DesktopAreas();
+        StartTimeline.Mark("areas");
         var place = _geometry.Place(options.Window, areas, Raylib.GetCurrentMonitor(), frame);
         Raylib.SetWindowSize(place.W, place.H);
         Raylib.SetWindowPosition(place.X, place.Y);
+        StartTimeline.Mark("placed");
         _windowedSize = (place.W, place.H);
         if (_geometry.HasPosition && options.Window is null && (place.X, place.Y) != (_geometry.X, _geometry.Y))
             Log.Info("stored window position is off the work area; centring");

@@ -65,7 +65,7 @@ public sealed class FontSystem : IDisposable
             if (face >= 0) faces[language] = face;
         }
 
-        bool hasLatin = faces.ContainsKey(TextLanguage.English);
+        bool hasLatin = faces.ContainsKey(TextLanguage.English), needsWindow = false;
         var cjk = new List<int>();
         foreach (var language in CjkLanguages)
             if (faces.TryGetValue(language, out int f) && !cjk.Contains(f)) cjk.Add(f);
@@ -78,7 +78,11 @@ public sealed class FontSystem : IDisposable
                 int builtIn = store.AddRaylibDefaultFont();
                 if (builtIn >= 0) faces[TextLanguage.English] = builtIn;
             }
-            else FontLog.Write(log, LogLevel.Info, "Fonts: no window yet, so not even raylib's font: all text shows as boxes");
+            else
+            {
+                FontLog.Write(log, LogLevel.Info, "Fonts: no window yet, so not even raylib's font: all text shows as boxes");
+                needsWindow = true;
+            }
             hasLatin = faces.ContainsKey(TextLanguage.English);
         }
         else if (cjk.Count == 0)
@@ -110,7 +114,7 @@ public sealed class FontSystem : IDisposable
             store.SetChain(TextLanguage.English, [.. chain]);
         }
 
-        var system = new FontSystem(store, log, cjk.Count > 0);
+        var system = new FontSystem(store, log, cjk.Count > 0) { NeedsWindowFont = needsWindow };
         system.EnsureGlyphs(Ascii, TextLanguage.English);
         double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         FontLog.Write(log, LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -141,6 +145,10 @@ public sealed class FontSystem : IDisposable
 
     /// True when a Chinese/Japanese face was found.
     public bool HasCjkFont { get; }
+
+    /// Made before the window opened and found no face at all: made again once the window is
+    /// open, it draws with raylib's own font instead of boxes.
+    public bool NeedsWindowFont { get; private init; }
 
     /// Line height as a multiple of the pixel size. The pixel size already spans ascender to
     /// descender, so 1 sets lines close but not touching.

@@ -30,7 +30,6 @@ public sealed class DesktopHost(DesktopOptions options)
             Console.Error.WriteLine("Dropling: " + noDisplay);
             return 1;
         }
-        StartTimeline.Mark("host");
         Directory.CreateDirectory(options.DataDir);
         using var logSink = new FileLogSink(options.DataDir, options.LogLevel, options.ConsoleLogLevel);
         Log.Fallback = logSink;
@@ -107,9 +106,7 @@ public sealed class DesktopHost(DesktopOptions options)
             if (bare is null)
             {
                 engine.Tick();
-                if (frames == 0) StartTimeline.Mark("first tick");
                 renderer.Draw(engine);
-                if (frames == 0) StartTimeline.Mark("first draw");
             }
             else bare.Draw();
             Raylib.EndTextureMode();
@@ -242,7 +239,6 @@ public sealed class DesktopHost(DesktopOptions options)
         var scratch = Path.Combine(options.DataDir, "cache", "raylib");
         Directory.CreateDirectory(scratch);
         Directory.SetCurrentDirectory(scratch);
-        StartTimeline.Mark("pre-init");
         try { Raylib.InitWindow(405, 720, "Dropling"); }
         finally { Directory.SetCurrentDirectory(cwd); }
         if (!Raylib.IsWindowReady())
@@ -250,7 +246,6 @@ public sealed class DesktopHost(DesktopOptions options)
             Console.Error.WriteLine("Dropling: could not open a window (is a display available?)");
             return false;
         }
-        StartTimeline.Mark("initwindow");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
         Raylib.SetWindowMinSize(180, 320);
@@ -258,11 +253,9 @@ public sealed class DesktopHost(DesktopOptions options)
         // Sized first, then placed: a window centred at its first small size and grown afterwards
         // hangs off the bottom of the screen.
         var (areas, frame) = DesktopAreas();
-        StartTimeline.Mark("areas");
         var place = _geometry.Place(options.Window, areas, Raylib.GetCurrentMonitor(), frame);
         Raylib.SetWindowSize(place.W, place.H);
         Raylib.SetWindowPosition(place.X, place.Y);
-        StartTimeline.Mark("placed");
         _windowedSize = (place.W, place.H);
         if (_geometry.HasPosition && options.Window is null && (place.X, place.Y) != (_geometry.X, _geometry.Y))
             Log.Info("stored window position is off the work area; centring");

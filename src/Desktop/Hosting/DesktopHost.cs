@@ -53,6 +53,7 @@ public sealed class DesktopHost(DesktopOptions options)
         var gameReady = StartTimeline.OnThread("boot", () => Prepare(logSink, fontsLater, firstFrame.Task));
 
         bool windowOpen = OpenWindow();
+        DisplayCheck.Release();
         StartTimeline.Mark("window open");
         if (windowOpen)
         {

@@ -42,7 +42,7 @@ public sealed class DesktopHost(DesktopOptions options)
         // drawing) stays on this thread.
         var fontsReady = StartTimeline.OnThread("fonts", () =>
         {
-            var fonts = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
+            var fonts = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink, options: new() { OffWindowThread = true }));
             MemoryReport.Write("fonts ready");
             StartTimeline.Mark("fonts ready");
             return fonts;
@@ -73,7 +73,7 @@ public sealed class DesktopHost(DesktopOptions options)
             audio.Dispose();
             return 1;
         }
-        // Found no face at all: raylib's own font needs the window, which is open now.
+        // Found no face at all: raylib's own font needs the window's thread.
         if (atlas.Fonts.NeedsWindowFont)
         {
             atlas.Dispose();

@@ -100,6 +100,7 @@ public sealed class OnlineHosting : IDisposable
             // Quitting before the first frame: nothing to start.
             if (hosting._stopRequested) return;
             Log.Current = sink;
+            Log.Info("online service: starting");
             if (hosting.BaseAddress is null) await hosting.Host(options.DataDir).ConfigureAwait(false);
             else await hosting.Probe().ConfigureAwait(false);
             queue.Post(() =>

@@ -15,6 +15,9 @@ public sealed record FontSystemOptions
     public int PageSize { get; init; } = 2048;
     /// Empty pixels around each glyph, so bilinear sampling does not bleed in a neighbour.
     public int Padding { get; init; } = 2;
+    /// Made on a thread other than the window's: raylib's own font (the last resort, a texture)
+    /// is left alone, and a system that would need it says so in NeedsWindowFont instead of warning.
+    public bool OffWindowThread { get; init; }
 }
 
 /// Draws text in the four languages from glyph atlases we pack ourselves. Create it after the
@@ -70,7 +73,8 @@ public sealed class FontSystem : IDisposable
         foreach (var language in CjkLanguages)
             if (faces.TryGetValue(language, out int f) && !cjk.Contains(f)) cjk.Add(f);
 
-        if (!hasLatin && cjk.Count == 0)
+        if (!hasLatin && cjk.Count == 0 && options.OffWindowThread) needsWindow = true;
+        else if (!hasLatin && cjk.Count == 0)
         {
             FontLog.Write(log, LogLevel.Warning, NoFontWarning);
             if (Raylib.IsWindowReady())
@@ -78,11 +82,7 @@ public sealed class FontSystem : IDisposable
                 int builtIn = store.AddRaylibDefaultFont();
                 if (builtIn >= 0) faces[TextLanguage.English] = builtIn;
             }
-            else
-            {
-                FontLog.Write(log, LogLevel.Info, "Fonts: no window yet, so not even raylib's font: all text shows as boxes");
-                needsWindow = true;
-            }
+            else FontLog.Write(log, LogLevel.Info, "Fonts: no window yet, so not even raylib's font: all text shows as boxes");
             hasLatin = faces.ContainsKey(TextLanguage.English);
         }
         else if (cjk.Count == 0)
@@ -146,8 +146,8 @@ public sealed class FontSystem : IDisposable
     /// True when a Chinese/Japanese face was found.
     public bool HasCjkFont { get; }
 
-    /// Made before the window opened and found no face at all: made again once the window is
-    /// open, it draws with raylib's own font instead of boxes.
+    /// Made off the window's thread (FontSystemOptions.OffWindowThread) and found no face at all:
+    /// made again on the window's thread, it draws with raylib's own font instead of boxes.
     public bool NeedsWindowFont { get; private init; }
 
     /// Line height as a multiple of the pixel size. The pixel size already spans ascender to

@@ -54,9 +54,9 @@ public sealed class DesktopHost(DesktopOptions options)
 
         bool windowOpen = OpenWindow();
         DisplayCheck.Release();
-        StartTimeline.Mark("window open");
         if (windowOpen)
         {
+            StartTimeline.Mark("window open");
             MouseButtonEvents.TryInstall();
             _target = Raylib.LoadRenderTexture(CanvasW, CanvasH);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);

@@ -20,11 +20,12 @@ public sealed record FontSystemOptions
     public bool OffWindowThread { get; init; }
 }
 
-/// Draws text in the four languages from glyph atlases we pack ourselves. Create it after the
-/// window opens (it also works without one, for measuring; drawing then only lays out) and
-/// dispose it before the window closes, since it owns textures.
-/// Main thread only. Drawing and measuring allocate nothing once the characters have been seen;
-/// a new character is rasterised on first use.
+/// Draws text in the four languages from glyph atlases we pack ourselves. It can be made before
+/// the window opens (the atlas pages reach the GPU at the first draw; without a window drawing
+/// only lays out) and is disposed before the window closes, since it owns textures. One thread at
+/// a time: the host makes it on a thread of its own while the window opens and then hands it to
+/// the window's thread. Drawing and measuring allocate nothing once the characters have been
+/// seen; a new character is rasterised on first use.
 public sealed class FontSystem : IDisposable
 {
     public const string NoCjkFontWarning = "Fonts: no Chinese or Japanese font found (install fonts-noto-cjk); those characters show as boxes";

@@ -8,23 +8,28 @@ namespace Dropling.HostMeasure;
 ///   quit [--runs N] [--game PATH]   close the window through the window system, as its close
 ///                                   button does, and time until the window is gone and the
 ///                                   process has ended; check the files written on quitting.
+///   start [--runs N] [--game PATH] [--bare PATH]
+///                                   process start to the first frame, cold and warm, against
+///                                   the bare Raylib-cs window (bench/Dropling.BareWindow).
 ///
 /// Needs an X display (run under xvfb-run); the game must be built in Release first.
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] != "quit")
+        if (args.Length == 0 || args[0] is not ("quit" or "start"))
         {
             Console.Error.WriteLine("usage: Dropling.HostMeasure quit [--runs N] [--game PATH/Dropling.dll]");
+            Console.Error.WriteLine("       Dropling.HostMeasure start [--runs N] [--game PATH/Dropling.dll] [--bare PATH/Dropling.BareWindow.dll]");
             return 2;
         }
-        int runs = 7;
-        string? game = null;
+        int runs = args[0] == "start" ? 15 : 7;
+        string? game = null, bare = null;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+            else if (args[i] == "--bare" && i + 1 < args.Length) bare = args[++i];
         }
         game ??= FindGame();
         if (game is null || !File.Exists(game))
@@ -32,7 +37,22 @@ public static class Program
             Console.Error.WriteLine("Dropling.dll not found: build src/Desktop in Release or pass --game");
             return 1;
         }
-        return QuitMeasure.Run(game, runs, Console.Out);
+        if (args[0] == "quit") return QuitMeasure.Run(game, runs, Console.Out);
+        bare ??= FindBench("Dropling.BareWindow");
+        if (bare is null || !File.Exists(bare))
+        {
+            Console.Error.WriteLine("Dropling.BareWindow.dll not found: build bench/Dropling.BareWindow in Release or pass --bare");
+            return 1;
+        }
+        return StartMeasure.Run(game, bare, runs, Console.Out);
+    }
+
+    static string? FindBench(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Dropling.sln")))
+                return Path.Combine(dir.FullName, "bench", name, "bin", "Release", "net10.0", name + ".dll");
+        return null;
     }
 
     static string? FindGame()

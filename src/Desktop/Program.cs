@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTimeline.Entered();
         var parsed = CommandLine.Parse(args, out var options, out int exit);
         if (!parsed) return exit;
         Log.Fallback = new ConsoleLogSink(options!.ConsoleLogLevel);
@@ -24,8 +25,6 @@ public static class CommandLine
 {
     public static bool Parse(string[] args, out DesktopOptions? options, out int exitCode, TextWriter? stdout = null, TextWriter? stderr = null)
     {
-        stdout ??= Console.Out;
-        stderr ??= Console.Error;
         options = null;
         exitCode = 0;
 
@@ -64,10 +63,11 @@ public static class CommandLine
         {
             dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend, page, lang, ads, scale,
         };
-        var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var result = root.Parse(args);
+        // The terminal's writers are made only when something is printed: a plain start prints nothing.
         if (result.Errors.Count > 0)
         {
+            stderr ??= Console.Error;
             foreach (var e in result.Errors) stderr.WriteLine(e.Message);
             root.Parse("--help").Invoke(new InvocationConfiguration { Output = stderr, Error = stderr });
             exitCode = 2;
@@ -75,7 +75,7 @@ public static class CommandLine
         }
         if (result.Action is not null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
         {
-            exitCode = result.Invoke(config);
+            exitCode = result.Invoke(new InvocationConfiguration { Output = stdout ?? Console.Out, Error = stderr ?? Console.Error });
             return false;
         }
         options = new DesktopOptions

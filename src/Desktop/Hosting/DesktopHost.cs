@@ -37,54 +37,54 @@ public sealed class DesktopHost(DesktopOptions options)
         Log.Fallback = logSink;
         RaylibTrace.Install(logSink, options.LogLevel);
 
-        if (!OpenWindow()) return 1;
-        MouseButtonEvents.TryInstall();
-        MemoryReport.Write("window open");
-        _presenter = new Presenter(ScaleModes.Default);
+        StartTimeline.Mark("log open");
+        // Opening the window spends about 100 ms in the window system and GL, and nothing else
+        // needs it: the fonts are found and read, and the engine, the online service's start and
+        // the first scene are made on threads of their own meanwhile. Only GL work (textures,
+        // drawing) stays on this thread.
+        var fontsReady = StartTimeline.OnThread("fonts", () =>
+        {
+            var fonts = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink, options: new() { OffWindowThread = true }));
+            MemoryReport.Write("fonts ready");
+            StartTimeline.Mark("fonts ready");
+            return fonts;
+        });
+        var fontsLater = new PendingFonts(fontsReady);
+        // The embedded service starts once the first frame is out (or the loop ends without one).
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gameReady = StartTimeline.OnThread("boot", () => Prepare(logSink, fontsLater, firstFrame.Task));
 
-        var atlas = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
-        MemoryReport.Write("fonts ready");
+        bool windowOpen = OpenWindow();
+        DisplayCheck.Release();
+        if (windowOpen)
+        {
+            StartTimeline.Mark("window open");
+            MouseButtonEvents.TryInstall();
+            _presenter = new Presenter(ScaleModes.Default);
+            MemoryReport.Write("window open");
+        }
+        var (engine, audio, onlineHosting) = gameReady.GetAwaiter().GetResult();
+        using var online = onlineHosting;
+        var atlas = fontsReady.GetAwaiter().GetResult();
+        if (!windowOpen)
+        {
+            online.BeginStop();
+            firstFrame.TrySetResult();
+            atlas.Dispose();
+            audio.Dispose();
+            return 1;
+        }
+        // Found no face at all: raylib's own font needs the window's thread.
+        if (atlas.Fonts.NeedsWindowFont)
+        {
+            atlas.Dispose();
+            atlas = new AtlasTextRenderer(Dropling.Desktop.Text.FontSystem.Create(logSink));
+            fontsLater.Replace(atlas);
+        }
+        engine.MakeCurrent();
+        _presenter.UsePreferences(engine.Preferences, options.Scale);
         var renderer = new SceneRenderer(new SnappedText(atlas));
-        var audio = new RaylibAudioDevice(!options.NoAudio);
-
-        var reachability = new ServiceReachability();
-        var services = new EngineServices
-        {
-            Clock = new WallClock(),
-            Preferences = new Dropling.Platform.Storage.PreferencesStore(Path.Combine(options.DataDir, "prefs.json")),
-            Log = logSink,
-            Screen = new CanvasScreen(CapturePng),
-            Device = new DeviceInfo
-            {
-                DeviceId = UserFolders.DeviceId(options.DataDir),
-                SystemLanguage = SystemLanguage(CultureInfo.CurrentUICulture),
-                CultureName = CultureInfo.CurrentUICulture.Name,
-                AppVersion = typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
-                TemporaryCachePath = Path.Combine(Path.GetTempPath(), "dropling"),
-                DataPath = options.DataDir,
-            },
-            Application = _app,
-            Fonts = atlas,
-            Http = new Dropling.Platform.Net.HttpGetClient(),
-            Network = reachability,
-            Audio = audio,
-            Seed = options.Seed,
-            Clipboard = new DesktopClipboard(),
-            Shell = new DesktopShell(),
-        };
-        var engine = new Engine(services);
-        _presenter.UsePreferences(services.Preferences, options.Scale);
-        engine.SetService<IWindowControl>(new DesktopWindowControl(ToggleFullscreen));
-        var settings = GameSettings.LoadFor(options.DataDir);
-        if (options.Ads is string ads) settings.ads = ads;
-        using var online = options.Bare ? new OnlineHosting() : OnlineHosting.Begin(options, settings, engine, reachability);
-        var boot = new BootOptions
-        {
-            DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true,
-            Page = options.Page ?? "", Language = options.Language ?? "", Settings = settings,
-        };
-        if (!options.Bare) GameBoot.Start(engine, boot);
-        MemoryReport.Write("scene built");
+        StartTimeline.Mark("ready to draw");
 
         var bare = options.Bare ? new BareFrame() : null;
         _presenter.DrawCanvas = bare is null ? () => renderer.Draw(engine) : bare.Draw;
@@ -114,7 +114,12 @@ public sealed class DesktopHost(DesktopOptions options)
             if (bare is null) engine.EndFrame();
 
             frames++;
-            if (startMs < 0) startMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (startMs < 0)
+            {
+                startMs = StartTimeline.SinceProcessStart();
+                StartTimeline.Mark("first frame");
+                firstFrame.TrySetResult();
+            }
             // Steady play only: the first second holds start-up work (the profile and the tables
             // arriving, first uses of clips), at any frame rate.
             if (measuring) measuredFrames++;
@@ -129,6 +134,7 @@ public sealed class DesktopHost(DesktopOptions options)
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         double elapsed = wall.Elapsed.TotalMilliseconds - measureStart;
         var quitting = Stopwatch.StartNew();
+        firstFrame.TrySetResult();
         online.BeginStop();
 
         if (options.Screenshot is string shot) SaveScreenshot(shot);
@@ -157,6 +163,63 @@ public sealed class DesktopHost(DesktopOptions options)
             Console.WriteLine("rss-mb: " + MemoryReport.PeakResidentMb().ToString("F1", inv));
         }
         return 0;
+    }
+
+    /// The audio device, the engine and its services, the online service's start and the first
+    /// scene: everything before the first frame that needs no window.
+    (Engine Engine, RaylibAudioDevice Audio, OnlineHosting Online) Prepare(FileLogSink logSink, IFontMetrics fonts, Task firstFrame)
+    {
+        var audio = new RaylibAudioDevice(!options.NoAudio);
+        StartTimeline.Mark("audio device");
+        var reachability = new ServiceReachability();
+        var services = new EngineServices
+        {
+            Clock = new WallClock(),
+            Preferences = new Dropling.Platform.Storage.PreferencesStore(Path.Combine(options.DataDir, "prefs.json")),
+            Log = logSink,
+            Screen = new CanvasScreen(CapturePng),
+            Device = new DeviceInfo
+            {
+                DeviceId = UserFolders.DeviceId(options.DataDir),
+                SystemLanguage = SystemLanguage(CultureInfo.CurrentUICulture),
+                CultureName = CultureInfo.CurrentUICulture.Name,
+                AppVersion = typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
+                TemporaryCachePath = Path.Combine(Path.GetTempPath(), "dropling"),
+                DataPath = options.DataDir,
+            },
+            Application = _app,
+            Fonts = fonts,
+            Http = new Dropling.Platform.Net.HttpGetClient(),
+            Network = reachability,
+            Audio = audio,
+            Seed = options.Seed,
+            Clipboard = new DesktopClipboard(),
+            Shell = new DesktopShell(),
+        };
+        var engine = new Engine(services);
+        engine.SetService<IWindowControl>(new DesktopWindowControl(ToggleFullscreen));
+        var settings = GameSettings.LoadFor(options.DataDir);
+        if (options.Ads is string ads) settings.ads = ads;
+        var online = options.Bare ? new OnlineHosting() : OnlineHosting.Begin(options, settings, engine, reachability, firstFrame);
+        StartTimeline.Mark("service begun");
+        var boot = new BootOptions
+        {
+            DataDir = options.DataDir, Play = options.Play, Autoplay = options.Autoplay, Demo = options.Demo, WarmAudioCache = true,
+            Page = options.Page ?? "", Language = options.Language ?? "", Settings = settings,
+        };
+        try
+        {
+            if (!options.Bare) GameBoot.Start(engine, boot);
+        }
+        catch
+        {
+            online.Dispose();
+            audio.Dispose();
+            throw;
+        }
+        MemoryReport.Write("scene built");
+        StartTimeline.Mark("scene built");
+        return (engine, audio, online);
     }
 
     bool OpenWindow()

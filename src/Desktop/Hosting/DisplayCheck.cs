@@ -24,7 +24,21 @@ public static class DisplayCheck
         return connect(display) is string why ? "cannot open a window on display " + display + ": " + why : null;
     }
 
-    /// Opens and closes a connection through the same libX11 that the window layer loads.
+    // The check's connection, held until the window has its own: an X server whose last client
+    // leaves resets itself (a fresh Xvfb does, rebuilding its keymap), and the window would wait
+    // about 25 ms for that.
+    static nint s_connection, s_close;
+
+    /// Closes the check's connection; call once the window is open (or will not be).
+    public static void Release()
+    {
+        if (s_connection == 0) return;
+        unsafe { ((delegate* unmanaged<nint, int>)s_close)(s_connection); }
+        s_connection = 0;
+    }
+
+    /// Opens a connection through the same libX11 that the window layer loads, and keeps it
+    /// until <see cref="Release"/>.
     static string? TryConnectX11(string display)
     {
         // Left loaded: the window layer loads it next anyway.
@@ -32,11 +46,13 @@ public static class DisplayCheck
             return "libX11 is not installed (Debian: apt-get install libx11-6)";
         if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
             return "libX11 lacks XOpenDisplay";
+        Release();
         unsafe
         {
             var connection = ((delegate* unmanaged<nint, nint>)open)(0);
             if (connection == 0) return "the X server does not answer";
-            ((delegate* unmanaged<nint, int>)close)(connection);
+            s_connection = connection;
+            s_close = close;
         }
         return null;
     }

@@ -49,6 +49,7 @@ public sealed class OnlineHosting : IDisposable
     EmbeddedServer? _server;
     Task _starting = Task.CompletedTask;
     Task? _stopping;
+    volatile bool _stopRequested;
 
     public Uri? BaseAddress { get; private set; }
     public ServiceReachability Network { get; private set; } = new();
@@ -78,7 +79,9 @@ public sealed class OnlineHosting : IDisposable
 
     /// Hands the engine a BackendStartup at once and settles it on the main thread once the
     /// service is up (or found, or given up on): the client and the addresses arrive with it.
-    public static OnlineHosting Begin(DesktopOptions options, GameSettings settings, Engine engine, ServiceReachability network)
+    /// The start itself waits for `after` (the host's first frame), so the service's own start-up
+    /// work does not compete with the window's.
+    public static OnlineHosting Begin(DesktopOptions options, GameSettings settings, Engine engine, ServiceReachability network, Task? after = null)
     {
         var hosting = Start(options, settings);
         hosting.Network = network;
@@ -93,7 +96,11 @@ public sealed class OnlineHosting : IDisposable
         var sink = engine.LogSink;
         hosting._starting = Task.Run(async () =>
         {
+            if (after is not null) await after.ConfigureAwait(false);
+            // Quitting before the first frame: nothing to start.
+            if (hosting._stopRequested) return;
             Log.Current = sink;
+            Log.Info("online service: starting");
             if (hosting.BaseAddress is null) await hosting.Host(options.DataDir).ConfigureAwait(false);
             else await hosting.Probe().ConfigureAwait(false);
             queue.Post(() =>
@@ -167,6 +174,7 @@ public sealed class OnlineHosting : IDisposable
     /// Starts stopping the service, so it winds down while the host closes the window.
     public void BeginStop()
     {
+        _stopRequested = true;
         if (_stopping is not null) return;
         // A start still under way finishes first, so its server is stopped rather than left.
         var starting = _starting;

@@ -10,10 +10,11 @@ namespace Dropling.Desktop.Hosting;
 static unsafe class RaylibTrace
 {
     static ILogSink? s_sink;
-    static volatile bool s_checked;
+    [ThreadStatic] static bool s_checked;
 
-    /// While set, raylib's warnings go to the log file only: the caller checks the outcome itself
-    /// and tells the player once, in the game's words.
+    /// While set, raylib's warnings from this thread go to the log file only: the caller checks
+    /// the outcome itself and tells the player once, in the game's words. Per thread, since the
+    /// audio device opens on another thread while the window opens.
     public static bool OutcomeChecked { get => s_checked; set => s_checked = value; }
 
     public static void Install(ILogSink sink, LogLevel minimum)

@@ -37,7 +37,7 @@ public sealed class WindowGeometry
         try
         {
             if (!File.Exists(file)) return new WindowGeometry();
-            return JsonSerializer.Deserialize<WindowGeometry>(File.ReadAllText(file)) ?? new WindowGeometry();
+            return Parse(File.ReadAllBytes(file));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -46,11 +46,61 @@ public sealed class WindowGeometry
         }
     }
 
+    // The file is read before the window opens, where the serializer's first use cost about
+    // 30 ms; its five fields are read and written by hand. Unknown names are skipped, a value of
+    // the wrong kind is a damaged file.
+    internal static WindowGeometry Parse(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        var g = new WindowGeometry();
+        if (!reader.Read() || reader.TokenType == JsonTokenType.Null) return g;
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("window settings are not an object");
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = reader.GetString()!;
+            if (!reader.Read()) break;
+            switch (name)
+            {
+                case nameof(X): g.X = Int(ref reader, name); break;
+                case nameof(Y): g.Y = Int(ref reader, name); break;
+                case nameof(Width): g.Width = Int(ref reader, name); break;
+                case nameof(Height): g.Height = Int(ref reader, name); break;
+                case nameof(Fullscreen): g.Fullscreen = Bool(ref reader, name); break;
+                default: reader.Skip(); break;
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("window settings end early");
+        return g;
+    }
+
+    static int Int(ref Utf8JsonReader r, string name) =>
+        r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int v) ? v : throw new JsonException(name + " is not a whole number");
+
+    static bool Bool(ref Utf8JsonReader r, string name) =>
+        r.TokenType is JsonTokenType.True or JsonTokenType.False ? r.GetBoolean() : throw new JsonException(name + " is not true or false");
+
+    internal byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(X), X);
+            w.WriteNumber(nameof(Y), Y);
+            w.WriteNumber(nameof(Width), Width);
+            w.WriteNumber(nameof(Height), Height);
+            w.WriteBoolean(nameof(Fullscreen), Fullscreen);
+            w.WriteBoolean(nameof(HasPosition), HasPosition);
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
     public void Save(string file)
     {
         try
         {
-            Dropling.Platform.Storage.DurableFile.Write(file, JsonSerializer.SerializeToUtf8Bytes(this));
+            Dropling.Platform.Storage.DurableFile.Write(file, ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -111,3 +161,4 @@ public sealed class WindowGeometry
         else (X, Y) = (int.MinValue, int.MinValue);
     }
 }
+

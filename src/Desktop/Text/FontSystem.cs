@@ -15,13 +15,17 @@ public sealed record FontSystemOptions
     public int PageSize { get; init; } = 2048;
     /// Empty pixels around each glyph, so bilinear sampling does not bleed in a neighbour.
     public int Padding { get; init; } = 2;
+    /// Made on a thread other than the window's: raylib's own font (the last resort, a texture)
+    /// is left alone, and a system that would need it says so in NeedsWindowFont instead of warning.
+    public bool OffWindowThread { get; init; }
 }
 
-/// Draws text in the four languages from glyph atlases we pack ourselves. Create it after the
-/// window opens (it also works without one, for measuring; drawing then only lays out) and
-/// dispose it before the window closes, since it owns textures.
-/// Main thread only. Drawing and measuring allocate nothing once the characters have been seen;
-/// a new character is rasterised on first use.
+/// Draws text in the four languages from glyph atlases we pack ourselves. It can be made before
+/// the window opens (the atlas pages reach the GPU at the first draw; without a window drawing
+/// only lays out) and is disposed before the window closes, since it owns textures. One thread at
+/// a time: the host makes it on a thread of its own while the window opens and then hands it to
+/// the window's thread. Drawing and measuring allocate nothing once the characters have been
+/// seen; a new character is rasterised on first use.
 public sealed class FontSystem : IDisposable
 {
     public const string NoCjkFontWarning = "Fonts: no Chinese or Japanese font found (install fonts-noto-cjk); those characters show as boxes";
@@ -65,12 +69,13 @@ public sealed class FontSystem : IDisposable
             if (face >= 0) faces[language] = face;
         }
 
-        bool hasLatin = faces.ContainsKey(TextLanguage.English);
+        bool hasLatin = faces.ContainsKey(TextLanguage.English), needsWindow = false;
         var cjk = new List<int>();
         foreach (var language in CjkLanguages)
             if (faces.TryGetValue(language, out int f) && !cjk.Contains(f)) cjk.Add(f);
 
-        if (!hasLatin && cjk.Count == 0)
+        if (!hasLatin && cjk.Count == 0 && options.OffWindowThread) needsWindow = true;
+        else if (!hasLatin && cjk.Count == 0)
         {
             FontLog.Write(log, LogLevel.Warning, NoFontWarning);
             if (Raylib.IsWindowReady())
@@ -112,7 +117,7 @@ public sealed class FontSystem : IDisposable
             store.SetChain(TextLanguage.English, [.. chain]);
         }
 
-        var system = new FontSystem(store, log, cjk.Count > 0);
+        var system = new FontSystem(store, log, cjk.Count > 0) { NeedsWindowFont = needsWindow };
         system.EnsureGlyphs(Ascii, TextLanguage.English);
         double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         FontLog.Write(log, LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -143,6 +148,10 @@ public sealed class FontSystem : IDisposable
 
     /// True when a Chinese/Japanese face was found.
     public bool HasCjkFont { get; }
+
+    /// Made off the window's thread (FontSystemOptions.OffWindowThread) and found no face at all:
+    /// made again on the window's thread, it draws with raylib's own font instead of boxes.
+    public bool NeedsWindowFont { get; private init; }
 
     /// Line height as a multiple of the pixel size. The pixel size spans the Latin face's
     /// ascender to descender, and the other faces share its em and baseline, so 1 sets lines

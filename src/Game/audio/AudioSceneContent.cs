@@ -17,6 +17,12 @@ public static class AudioSceneContent
         "Land", "Drop", "Hurt_2", "Die", "Korrin 効果音 システム10", "Korrin 効果音 システム46", "Korrin 効果音 ワンポイント07",
     ];
 
+    /// The run's track, which the start of a run switches to: loaded in the background after the
+    /// first clips, so the run never reads or renders it on the main thread (about 26 MB and a
+    /// long frame for a 40 s track at the moment play begins). The character screen's and the
+    /// store's tracks load when those screens ask, which keeps the memory of a run down.
+    static readonly string[] LaterTracks = [Screens.MeunPage.RunTrack];
+
     /// What the first screens play, by resource path: the order the cache is warmed in.
     public static IReadOnlyList<string> FirstClips { get; } = MakeFirstClips();
 
@@ -24,6 +30,7 @@ public static class AudioSceneContent
     {
         var list = new List<string> { BGMManager.Folder + FirstTrack };
         foreach (var name in RunEffects) list.Add(SEManager.Folder + name);
+        foreach (var name in LaterTracks) list.Add(BGMManager.Folder + name);
         return [.. list];
     }
 
@@ -53,7 +60,7 @@ public static class AudioSceneContent
                 if (resources.LoadClip(SEManager.Folder + name) is { } clip) se.Audio_Library.Add(clip);
             return;
         }
-        musicObject.With(new ClipArrivals { Library = library, Music = music, Bgm = bgm, Se = se, EffectNames = RunEffects });
+        musicObject.With(new ClipArrivals { Library = library, Music = music, Bgm = bgm, Se = se, EffectNames = RunEffects, LaterTracks = LaterTracks });
     }
 }
 
@@ -68,9 +75,11 @@ sealed class ClipArrivals : Behaviour
     public required BGMManager Bgm;
     public required SEManager Se;
     public required string[] EffectNames;
+    public string[] LaterTracks = [];
     public Task<AudioClip?>? Track;
     public Task<AudioClip?>[] Effects = [];
-    int _effectsLeft = -1;
+    public Task<AudioClip?>[] Later = [];
+    int _effectsLeft = -1, _laterLeft = -1;
 
     protected override void Started() => StartRoutine(AfterFirstFrame());
 
@@ -81,6 +90,9 @@ sealed class ClipArrivals : Behaviour
         Effects = new Task<AudioClip?>[EffectNames.Length];
         for (int i = 0; i < EffectNames.Length; i++) Effects[i] = Library.LoadInBackground(SEManager.Folder + EffectNames[i]);
         _effectsLeft = Effects.Length;
+        Later = new Task<AudioClip?>[LaterTracks.Length];
+        for (int i = 0; i < LaterTracks.Length; i++) Later[i] = Library.LoadInBackground(BGMManager.Folder + LaterTracks[i]);
+        _laterLeft = Later.Length;
         Library.FirstFrameShown();
     }
 
@@ -99,6 +111,15 @@ sealed class ClipArrivals : Behaviour
                 }
             }
         }
+        if (_laterLeft > 0)
+            for (int i = 0; i < Later.Length; i++)
+            {
+                var task = Later[i];
+                if (task is null || !task.IsCompleted) continue;
+                Later[i] = null!;
+                _laterLeft--;
+                if (task.Result is { } clip && ClipLibrary.Find(Bgm.BGM_Library, clip.Name) is null) Bgm.BGM_Library.Add(clip);
+            }
         if (_effectsLeft <= 0) return;
         for (int i = 0; i < Effects.Length; i++)
         {

@@ -45,25 +45,31 @@ sealed class ClipCache(string folder)
         if (!File.Exists(file)) return null;
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < HeaderSize || !bytes.AsSpan(0, 8).SequenceEqual(Magic))
+            // The header first, then the samples straight into their array: a track is megabytes,
+            // and a second copy of it as bytes would only raise the game's peak memory.
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var head = new byte[HeaderSize];
+            if (f.ReadAtLeast(head, HeaderSize, throwOnEndOfStream: false) < HeaderSize || !head.AsSpan(0, 8).SequenceEqual(Magic))
                 return Damaged(file, "not a clip file");
             // A stale render is expected after an edit; only a torn file is worth a warning.
-            if (!bytes.AsSpan(8, 32).SequenceEqual(sourceHash)) return null;
-            var h = bytes.AsSpan(40);
+            if (!head.AsSpan(8, 32).SequenceEqual(sourceHash)) return null;
+            var h = head.AsSpan(40);
             int rate = BinaryPrimitives.ReadInt32LittleEndian(h);
             int channels = BinaryPrimitives.ReadInt32LittleEndian(h[4..]);
             int loopStart = BinaryPrimitives.ReadInt32LittleEndian(h[8..]);
             int count = BinaryPrimitives.ReadInt32LittleEndian(h[12..]);
             ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(h[16..]);
             if (rate <= 0 || channels is < 1 or > 2 || count < 0 || count % channels != 0 ||
-                (long)count * 4 != bytes.Length - HeaderSize || loopStart < 0 || loopStart > count / channels)
+                (long)count * 4 != f.Length - HeaderSize || loopStart < 0 || loopStart > count / channels)
                 return Damaged(file, "bad header");
             var samples = new float[count];
-            var payload = bytes.AsSpan(HeaderSize);
+            var payload = MemoryMarshal.AsBytes(samples.AsSpan());
+            if (f.ReadAtLeast(payload, payload.Length, throwOnEndOfStream: false) < payload.Length) return Damaged(file, "cut short");
             if (Checksum(payload) != sum) return Damaged(file, "checksum mismatch");
-            for (int i = 0; i < count; i++)
-                samples[i] = BinaryPrimitives.ReadSingleLittleEndian(payload[(i * 4)..]);
+            // Stored little-endian; read in place, turned only on a machine of the other order.
+            if (!BitConverter.IsLittleEndian)
+                for (int i = 0; i < count; i++)
+                    samples[i] = BinaryPrimitives.ReadSingleLittleEndian(MemoryMarshal.AsBytes(samples.AsSpan(i, 1)));
             return new AudioClip(name, rate, channels, samples) { LoopStart = loopStart };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -166,6 +166,10 @@ public sealed class PlayerManager : Behaviour
                 Log.Info("可能是假資料 使用網路資料");
             }
         }
+        // A profile made offline has no account or country yet; without them the boards would show
+        // this player as a nameless default record to everyone else.
+        if (link is not null && m_Data.ID.Length == 0 && link.PlayerId.Length > 0) m_Data.ID = link.PlayerId;
+        if (link is not null && m_Data.CountryCode.Length == 0 && link.CountryCode.Length > 0) m_Data.CountryCode = link.CountryCode;
         Log.Info("設置成就資訊");
         AchievementManager.instance?.Load();
         Log.Info("網路資料取得完成");

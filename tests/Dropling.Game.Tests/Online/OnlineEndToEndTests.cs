@@ -85,6 +85,9 @@ public sealed class OnlineEndToEndTests : IAsyncLifetime
         }
         using var online = Start("device-c", prefs);
         Assert.Equal(40, online.Framework.PlayerManager.m_Data.Money);
+        // The offline profile now names its account and country, so the boards show it as Cara.
+        Assert.Equal(online.Play.Online.m_PlayFabID, online.Framework.PlayerManager.m_Data.ID);
+        Assert.Equal("TW", online.Framework.PlayerManager.m_Data.CountryCode);
         online.FramesUntilReal(() => CloudOf(online, online.Play.Online.m_PlayFabID).TryGetValue("PlayerData", out var r) && r.Value == Stored(online));
     }
 

@@ -71,25 +71,9 @@ public sealed class AchievementPage : PageClass
         for (int i = 0; i < Obj_List.Count; i++) Obj_List[i].Display();
     }
 
-    public void FadeIn()
-    {
-        if (Mask is null) return;
-        Mask.KillTweens();
-        Mask.fillAmount = 1;
-        Mask.color = Color.black;
-        Mask.raycastTarget = true;
-        Mask.TweenColor(new Color(0, 0, 0, 0), FadeInTime).SetEase(Ease.InQuad).OnComplete(Mask, static m => m.raycastTarget = false);
-    }
+    public void FadeIn() => MaskFade.In(Mask, FadeInTime, Ease.InQuad);
 
-    public void FadeOut()
-    {
-        if (Mask is null) return;
-        Mask.KillTweens();
-        Mask.fillAmount = 1;
-        Mask.color = new Color(0, 0, 0, 0);
-        Mask.raycastTarget = true;
-        Mask.TweenColor(Color.black, FadeOutTime);
-    }
+    public void FadeOut() => MaskFade.Out(Mask, FadeOutTime);
 
     public void Back()
     {

@@ -253,7 +253,7 @@ public sealed class Database : IAsyncDisposable
 
     // Checkpoints run beside the writer, not inside its commits: with SQLite's automatic ones a
     // commit now and then also copies the log into the database and syncs both, which is where
-    // the writer's time went. A reader looks up pages only in the part of the log written since
+    // the writer's time went. A reader looks up pages only in the portion of the log written since
     // the last copy back, so a long log that is copied back often costs readers little; it is
     // rewound once it is long, to keep the file (and a restart's recovery) bounded.
     Task? _checkpointer;

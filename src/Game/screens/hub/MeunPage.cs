@@ -139,15 +139,7 @@ public sealed class MeunPage : PageClass, IShowsName
         Player.gameObject.TweenPosition(PlayerPos.Position + new Vector3(0, FallDepth * UnitPixels, 0), FallTime).SetEase(Ease.InQuart);
     }
 
-    public void FadeIn()
-    {
-        if (Mask is null) return;
-        Mask.KillTweens();
-        Mask.fillAmount = 1;
-        Mask.color = Color.black;
-        Mask.raycastTarget = true;
-        Mask.TweenColor(new Color(0, 0, 0, 0), FadeInTime).OnComplete(Mask, static m => m.raycastTarget = false);
-    }
+    public void FadeIn() => MaskFade.In(Mask, FadeInTime);
 
     public void FadeOut()
     {

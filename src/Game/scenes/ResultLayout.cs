@@ -11,8 +11,8 @@ using static Dropling.Game.Scenes.HubWidgets;
 namespace Dropling.Game.Scenes;
 
 /// The result screen over the dimmed shaft: a panel with the title, the run's level (with the
-/// new-record mark), the best and the coins earned; below it the doubled choice through a video
-/// and, at the bottom centre, "OK". The burst's coins start around the coins line and fly on the
+/// new-record mark), the best and the coins earned, with a share button beside the title; below it
+/// the doubled choice through a video and, at the bottom centre, "OK". The burst's coins start around the coins line and fly on the
 /// page-effects layer; the coin display that pops is the HUD's.
 public static class ResultLayout
 {
@@ -28,7 +28,10 @@ public static class ResultLayout
         PagesScene.AddBackdrop(scene, o, Dim);
 
         var panel = Panel(scene, o, "Panel", 0, PanelY, 624, PanelHeight);
-        Text(scene, panel, "Title", 0, -200, 560, 72, TextRows.Result_Title, TitleSize, Gold);
+        Text(scene, panel, "Title", 0, -200, 420, 72, TextRows.Result_Title, TitleSize, Gold);
+        // Share the run where players look for it, beside the title; the menu has the same button.
+        var share = RoundButton(scene, panel, "Share_Btn", 250, -200, ArtPaths.Icons.Share, 5);
+        share.AddListener(() => Online.ShareManager.instance?.ShareScreenShot());
 
         // The run's level, large, with the record mark under it when it beat the best.
         Icon(scene, panel, "Level_Icon", -200, -120, ArtPaths.Icons.Level, 4);

@@ -48,6 +48,9 @@ public sealed class LanguageManager : DataManager
     protected override TableRules Rules => LanguageRules;
 
     readonly HashSet<string> _missingKeys = [];
+    // Each key's log line made once: screens ask for texts while they animate, and the line is
+    // written on every ask.
+    readonly Dictionary<string, string> _keyLines = new(StringComparer.Ordinal);
     readonly HashSet<int> _missingRows = [];
     // Regions by code, the last row of a code winning: the region rows come after the interface
     // rows, and "NO" is both the rank label and Norway.
@@ -231,12 +234,19 @@ public sealed class LanguageManager : DataManager
     /// carries (a region code the table lacks) gives the key itself, with one warning per key.
     public string GetText(string _Key)
     {
-        Log.Info("_Key:" + _Key);
+        Log.Info(KeyLine(_Key));
         if (string.IsNullOrEmpty(_Key)) return "";
         if (Language_Status == 0) return "null";
         if (LanguageData_Dic.TryGetValue(_Key, out var row)) return row.Column(Language_Status);
         if (_missingKeys.Add(_Key)) Log.Warning("no text for the key " + _Key);
         return _Key;
+    }
+
+    string KeyLine(string? key)
+    {
+        if (key is null) return "_Key:";
+        if (!_keyLines.TryGetValue(key, out var line)) _keyLines[key] = line = "_Key:" + key;
+        return line;
     }
 
     /// The current language's text of the row at a position; past the end, the empty text and

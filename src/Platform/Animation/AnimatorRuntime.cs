@@ -72,6 +72,25 @@ public sealed class AnimatorRuntime : IAnimationMachine
         }
     }
 
+    public bool TryRestart()
+    {
+        if (_controller is null) return false;
+        var parameters = _controller.Parameters;
+        for (int i = 0; i < _values.Length; i++)
+        {
+            var p = parameters[i];
+            _values[i] = p.Type switch
+            {
+                AnimatorParameterType.Float => p.DefaultFloat,
+                AnimatorParameterType.Bool => p.DefaultBool ? 1 : 0,
+                _ => 0,
+            };
+        }
+        _state = _controller.StateIndex(_controller.DefaultState);
+        _time = 0;
+        return true;
+    }
+
     /// Name of the current state; "" without a controller.
     public string CurrentState => _state >= 0 ? _controller!.States[_state].Name : "";
 

@@ -13,6 +13,9 @@ public interface IAnimationMachine
     string CurrentState { get; }
     Sprite? CurrentSprite { get; }
     void Update(float dt);
+    /// Back to the state it began in, every parameter at its default; false when it cannot, and a
+    /// fresh machine is made instead.
+    bool TryRestart() => false;
 }
 
 /// Loaded from a data file by resource path; each animator gets its own running machine.
@@ -31,6 +34,9 @@ public sealed class Animator : Component
     readonly Dictionary<string, bool> _bools = [];
     readonly List<string> _triggers = [];
     IAnimatorController? _controller;
+    // Each controller's machine is kept, so swapping back to one (the store's stage showing a
+    // character hatched before) restarts it instead of building it again.
+    readonly Dictionary<IAnimatorController, IAnimationMachine> _machines = new(ReferenceEqualityComparer.Instance);
     IAnimationMachine? _machine;
     SpriteRenderer? _renderer;
     UI.Image? _image;
@@ -42,8 +48,14 @@ public sealed class Animator : Component
         set
         {
             _controller = value;
-            _machine = value?.CreateMachine();
-            if (_machine is null) return;
+            if (value is null)
+            {
+                _machine = null;
+                return;
+            }
+            if (!_machines.TryGetValue(value, out var machine) || !machine.TryRestart())
+                _machines[value] = machine = value.CreateMachine();
+            _machine = machine;
             _machine.Speed = _speed;
             foreach (var kv in _floats) _machine.SetFloat(kv.Key, kv.Value);
             foreach (var kv in _bools) _machine.SetBool(kv.Key, kv.Value);

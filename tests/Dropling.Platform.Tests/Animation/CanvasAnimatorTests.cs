@@ -147,4 +147,28 @@ public sealed class CanvasAnimatorTests
         Assert.True(view.scrollPosition > 0);
         Assert.StartsWith("Egg/Wobble", content.Children[0].Children[0].Get<Image>()!.sprite?.Name);
     }
+
+    [Fact]
+    public void Swapping_back_to_a_controller_starts_it_over_without_building_it_again()
+    {
+        var (e, _, anim) = Build();
+        var egg = anim.runtimeAnimatorController!;
+        var other = Controller();
+        anim.SetTrigger("Crack");
+        e.Frame(20);
+        Assert.Equal("Open", anim.CurrentState);
+        anim.runtimeAnimatorController = other;
+        anim.runtimeAnimatorController = egg;
+        Assert.Equal("Idle", anim.CurrentState); // its default state, the trigger spent
+        e.Frame(3);
+        Assert.Equal("Idle", anim.CurrentState);
+        // Seen once, both swap with nothing made.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            anim.runtimeAnimatorController = other;
+            anim.runtimeAnimatorController = egg;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

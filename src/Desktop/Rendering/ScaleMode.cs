@@ -14,8 +14,9 @@ public enum ScaleMode
 
 public static class ScaleModes
 {
-    /// The preference the choice is kept under, so it holds from one start to the next.
-    public const string PreferenceKey = "Scale_Mode";
+    /// The preference the choice is kept under, so it holds from one start to the next; the
+    /// options page writes it (0 sharp, 1 integer, 2 smooth, the order of ScaleMode).
+    public const string PreferenceKey = Dropling.Game.Screens.OptionPage.ScaleKey;
     public const ScaleMode Default = ScaleMode.Sharp;
 
     public static string Name(ScaleMode mode) => mode switch

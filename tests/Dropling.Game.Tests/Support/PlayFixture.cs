@@ -176,7 +176,9 @@ public sealed class PlayFixture : IDisposable
             Engine.EndFrame();
             last = now;
         }
-        Assert.True(done(), "condition not reached in " + seconds + " s");
+        if (!done())
+            Assert.Fail("condition not reached in " + seconds + " s; the log ended:\n"
+                + string.Join("\n", Log.Lines.TakeLast(25).Select(l => l.Level + " " + l.Message)));
     }
 
     public IEnumerable<string> UnexpectedErrors()

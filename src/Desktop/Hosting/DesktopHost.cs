@@ -134,8 +134,10 @@ public sealed class DesktopHost(DesktopOptions options)
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         double elapsed = wall.Elapsed.TotalMilliseconds - measureStart;
         var quitting = Stopwatch.StartNew();
-        firstFrame.TrySetResult();
+        // Stop first: releasing the gate lets the service's start run at once on another thread,
+        // and it must already see the stop.
         online.BeginStop();
+        firstFrame.TrySetResult();
 
         if (options.Screenshot is string shot) SaveScreenshot(shot);
         SaveGeometry();

@@ -34,8 +34,10 @@ public sealed class ServerOptions
     public long HealthMinFreeBytes { get; set; } = 64L * 1024 * 1024;
 
     /// Longest a single request may hold the SQLite writer; past it the request is undone and
-    /// answered 503, so no one request can stall everyone else's writes.
-    public int WriterHoldMs { get; set; } = 50;
+    /// answered 503, so no one request can stall everyone else's writes. An honest write holds it
+    /// well under a millisecond, but on a busy machine its thread can wait tens of milliseconds
+    /// for a core: the limit sits far above that, so it only ever stops runaway work.
+    public int WriterHoldMs { get; set; } = 500;
 }
 
 public sealed class ForwardingOptions

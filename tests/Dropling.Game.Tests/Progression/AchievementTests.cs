@@ -64,8 +64,8 @@ public sealed class AchievementTests
     public void Steady_NOHURT_calls_past_the_target_allocate_nothing()
     {
         var h = Start();
-        A(h).SetAchievementValue("NOHURT", 80);
-        A(h).SetAchievementValue("NOHURT", 80);
+        // Warm up past tiering, so the measured stretch is steady code.
+        for (int i = 0; i < 10_000; i++) A(h).SetAchievementValue("NOHURT", 80 + (i & 1));
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10_000; i++) A(h).SetAchievementValue("NOHURT", 80 + (i & 1));
         // Past the target nothing is saved, and the type tests and row scan allocate nothing.

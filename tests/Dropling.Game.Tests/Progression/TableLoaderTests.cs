@@ -109,9 +109,11 @@ public sealed class TableLoaderTests : IDisposable
         var warned = h.Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.StartsWith("網路表格資料無法取得:", StringComparison.Ordinal)).ToList();
         if (warning.Length == 0) Assert.Empty(warned);
         else Assert.Contains(warned, l => l.Message.Contains(warning, StringComparison.Ordinal));
-        // A hanging answer can time out on the client before the stub has counted the request.
-        SpinWait.SpinUntil(() => _server.Hits(Tables + "Store") > 0, TimeSpan.FromSeconds(5));
-        Assert.Equal(1, _server.Hits(Tables + "Store"));
+        // Asked once, never again. A hanging answer can time out on the client before the
+        // request reached the stub (the timeout warning shows it was asked), so there at most once.
+        SpinWait.SpinUntil(() => _server.Hits(Tables + "Store") > 0, TimeSpan.FromSeconds(answer.Hang ? 1 : 5));
+        if (answer.Hang) Assert.InRange(_server.Hits(Tables + "Store"), 0, 1);
+        else Assert.Equal(1, _server.Hits(Tables + "Store"));
     }
 
     [Fact]

@@ -70,7 +70,6 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public async Task Work_on_a_start_thread_hands_back_its_result_or_its_fault_and_leaves_no_engine_behind()
     {
-        var before = Engine.Current;
         var made = await StartTimeline.OnThread("test", () =>
         {
             var e = new Engine();
@@ -78,7 +77,9 @@ public sealed class StartUpTests : IDisposable
         });
         Assert.False(made.Pooled);
         Assert.Same(made.Engine, made.Current);
-        Assert.Same(before, Engine.Current);
+        // The current engine is per thread, and the await may resume on a pool thread another test
+        // left its own engine on: what matters is that the start thread's engine is not current here.
+        Assert.NotSame(made.Engine, Engine.Current);
 
         var fault = await Assert.ThrowsAsync<InvalidOperationException>(() =>
             StartTimeline.OnThread<int>("test", () => throw new InvalidOperationException("bad data")));

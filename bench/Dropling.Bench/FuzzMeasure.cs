@@ -39,7 +39,7 @@ public static class FuzzMeasure
             Figures.Print(w, "fuzz " + name + " hangs", report.HangCount, "", "F0");
             Figures.Print(w, "fuzz " + name + " slowest input", report.SlowestMs, "ms");
             Figures.Print(w, "fuzz " + name + " run time", started.Elapsed.TotalSeconds, "s", "F1");
-            foreach (var f in report.Failures) w.WriteLine("  failure " + Keep(keep, name, f.Input) + ": " + f.Reason);
+            foreach (var f in report.Failures) w.WriteLine("  failure ×" + f.Count + " " + Keep(keep, name, f.Input) + ": " + f.Reason);
             foreach (var f in report.Hangs) w.WriteLine("  hang " + Keep(keep, name, f.Input) + ": " + f.Reason);
             if (report.SlowestInput.Length > 0 && report.SlowestMs > limitMs / 4)
                 w.WriteLine("  slowest " + Keep(keep, name, report.SlowestInput));

@@ -3,7 +3,11 @@ using CsCheck;
 
 namespace Dropling.Fuzzing;
 
-public sealed record FuzzFailure(byte[] Input, string Reason);
+public sealed record FuzzFailure(byte[] Input, string Reason)
+{
+    /// Inputs that failed for this same reason.
+    public long Count { get; set; } = 1;
+}
 
 public sealed class FuzzReport(string name)
 {
@@ -11,7 +15,7 @@ public sealed class FuzzReport(string name)
     public long Inputs { get; set; }
     public long FailureCount { get; set; }
     public long HangCount { get; set; }
-    /// The first few of each, with their inputs.
+    /// The first input of each distinct reason (the first few reasons), and the first few hangs.
     public List<FuzzFailure> Failures { get; } = [];
     public List<FuzzFailure> Hangs { get; } = [];
     public double SlowestMs { get; set; }
@@ -52,7 +56,9 @@ public static class FuzzRunner
                 }
                 if (failure is null) continue;
                 report.FailureCount++;
-                if (report.Failures.Count < Kept) report.Failures.Add(new FuzzFailure(input, failure));
+                var same = report.Failures.Find(f => f.Reason == failure);
+                if (same is not null) same.Count++;
+                else if (report.Failures.Count < Kept) report.Failures.Add(new FuzzFailure(input, failure));
             }
         }
         finally { worker.Stop(); }

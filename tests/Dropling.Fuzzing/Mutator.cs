@@ -47,7 +47,7 @@ public static class Mutator
             case 4: // a troublesome token
                 d.InsertRange(At(1), Tokens[pcg.Next((uint)Tokens.Length)]); break;
             case 5 when d.Count > 0: // cut short (a torn write, a dropped connection)
-                d.RemoveRange(At(), d.Count - At()); break;
+                { int i = At(); d.RemoveRange(i, d.Count - i); break; }
             case 6: // spliced with another sample
                 {
                     var other = samples[(int)pcg.Next((uint)samples.Count)];

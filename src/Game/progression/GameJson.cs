@@ -118,6 +118,18 @@ public static class TableJson
             reason = "not usable JSON: " + e.Message;
             return null;
         }
+        catch (ArgumentException e)
+        {
+            // Text with an unpaired surrogate cannot be read as JSON at all.
+            reason = "not usable JSON: " + e.Message;
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A key or text escaping half of a surrogate pair ("\ud800") cannot be made a string.
+            reason = "not usable JSON: " + e.Message;
+            return null;
+        }
     }
 
     static bool HasKey(JsonElement row, string key)

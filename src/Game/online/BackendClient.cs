@@ -39,6 +39,9 @@ public sealed class BackendClient : IBackendClient, IDisposable
                 var a = Parse(text, BackendJson.Default.LoginAnswer);
                 if (string.IsNullOrEmpty(a.PlayerId) || string.IsNullOrEmpty(a.SessionTicket))
                     throw new JsonException("the login answer has no account or ticket");
+                // Every later call sends the ticket in a header; one that cannot go there would fail them all.
+                if (!IsTicket(a.SessionTicket))
+                    throw new JsonException("the login answer's ticket is not a token");
                 // Set before the handler runs so that calls made from it already carry the ticket.
                 _playFabId = a.PlayerId;
                 _ticket = a.SessionTicket;
@@ -130,6 +133,14 @@ public sealed class BackendClient : IBackendClient, IDisposable
             });
         }
         return list;
+    }
+
+    // Bearer tokens are visible ASCII without spaces.
+    static bool IsTicket(string ticket)
+    {
+        foreach (char c in ticket)
+            if (c is < '!' or > '~') return false;
+        return true;
     }
 
     // A null in a list of the answer is a broken answer, not a fault of ours.

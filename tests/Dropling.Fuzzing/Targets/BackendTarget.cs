@@ -152,7 +152,8 @@ public sealed class BackendTarget : FuzzTarget
         switch (route)
         {
             case "login":
-                _client.LoginWithDeviceId("device", true, "TW", r => o.Success(string.IsNullOrEmpty(r.PlayFabId) || string.IsNullOrEmpty(r.SessionTicket) ? "a login without account or ticket" : null), o.Failure);
+                _client.LoginWithDeviceId("device", true, "TW", r => o.Success(string.IsNullOrEmpty(r.PlayFabId) || string.IsNullOrEmpty(r.SessionTicket) ? "a login without account or ticket"
+                    : !Sendable(r.SessionTicket) ? "a ticket that later calls cannot send" : null), o.Failure);
                 break;
             case "profile":
                 _client.GetPlayerProfile("A1B2C3", p => o.Success(p.PlayerId is null || p.Locations is null || p.Locations.Contains(null!) ? "a profile with a null" : null), o.Failure);
@@ -189,6 +190,17 @@ public sealed class BackendTarget : FuzzTarget
                 _client.RegisterForPush("token", false, null, () => o.Success(null), o.Failure);
                 break;
         }
+    }
+
+    static bool Sendable(string ticket)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage();
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
+            return request.Headers.Authorization.ToString().Length > 0 && !ticket.Contains(' ', StringComparison.Ordinal);
+        }
+        catch (FormatException) { return false; }
     }
 
     static string? Board(List<PlayerLeaderboardEntry> l)

@@ -29,7 +29,11 @@ public abstract class FuzzTarget : IDisposable
         }
         catch (Exception e)
         {
-            return "threw past its boundary: " + e.GetType().Name + ": " + e.Message;
+            // The innermost frame of the game's own code says where to look.
+            var at = "";
+            foreach (var line in (e.StackTrace ?? "").Split('\n'))
+                if (line.Contains("Dropling.", StringComparison.Ordinal)) { at = line.Trim(); break; }
+            return "threw past its boundary: " + e.GetType().Name + ": " + e.Message + " (" + at + ")";
         }
     }
 

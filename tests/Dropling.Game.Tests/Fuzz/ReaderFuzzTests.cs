@@ -45,7 +45,8 @@ public sealed class ReaderFuzzTests
     {
         var input = File.ReadAllBytes(Path.Combine(FuzzTargets.CorpusFolder, reader, file));
         using var target = FuzzTargets.Named(reader)();
-        Assert.Null(target.Check(input));
+        var failure = target.Check(input);
+        Assert.True(failure is null, failure);
     }
 
     [Fact]

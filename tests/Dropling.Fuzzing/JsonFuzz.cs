@@ -86,7 +86,8 @@ public static class JsonFuzz
     }
 
     /// An object of these fields, each usually good; some hostile, missing, doubled or re-cased.
-    public static string Object(PCG pcg, IReadOnlyList<Field> fields)
+    /// <paramref name="rarity"/>: about one field in 2 × rarity is damaged (0: a mix of lightly and heavily damaged objects).
+    public static string Object(PCG pcg, IReadOnlyList<Field> fields, uint rarity = 0)
     {
         var sb = new StringBuilder("{");
         bool first = true;
@@ -96,7 +97,7 @@ public static class JsonFuzz
             first = false;
             sb.Append('"').Append(name).Append("\":").Append(value);
         }
-        uint damage = pcg.Next(4) == 0 ? 2u : 10u;   // some objects are damaged all over
+        uint damage = rarity > 0 ? rarity : pcg.Next(4) == 0 ? 2u : 10u;   // some objects are damaged all over
         foreach (var f in fields)
         {
             uint roll = pcg.Next(damage * 2);
@@ -105,7 +106,7 @@ public static class JsonFuzz
             Member(name, roll == 1 ? Hostile(pcg) : f.Good(pcg));
             if (pcg.Next(24) == 0) Member(f.Name, pcg.Next(2) == 0 ? Hostile(pcg) : f.Good(pcg));   // duplicated
         }
-        if (pcg.Next(6) == 0) Member(Text(pcg), Hostile(pcg));             // unknown member
+        if (pcg.Next(6 * damage) == 0) Member(Text(pcg), Hostile(pcg));   // unknown member
         return sb.Append('}').ToString();
     }
 

@@ -37,7 +37,22 @@ public sealed class TableTarget<TRow, TManager> : FuzzTarget where TManager : Da
     public override string Name => _name;
     public override IReadOnlyList<byte[]> Samples => _samples;
 
-    protected override byte[] Structured(PCG pcg) => JsonFuzz.Document(pcg, JsonFuzz.List(pcg, p => JsonFuzz.Object(p, _fields), 40));
+    /// Rows mostly carry their position as ID, since the tables looked up by ID refuse anything else.
+    protected override byte[] Structured(PCG pcg)
+    {
+        int n = (int)pcg.Next(pcg.Next(8) == 0 ? 200u : 24u);
+        // A table is used only when every row passes, so most tables carry only a little damage.
+        uint rarity = pcg.Next(3) == 0 ? 0u : 40u * (uint)Math.Max(n, 1);
+        var sb = new System.Text.StringBuilder("[");
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) sb.Append(',');
+            string id = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var fields = Array.ConvertAll(_fields, f => f.Name == "ID" ? new Field("ID", p => p.Next(12) == 0 ? f.Good(p) : id) : f);
+            sb.Append(rarity == 0 && pcg.Next(40) == 0 ? JsonFuzz.Hostile(pcg) : JsonFuzz.Object(pcg, fields, rarity));
+        }
+        return JsonFuzz.Document(pcg, sb.Append(']').ToString());
+    }
 
     protected override string? Run(byte[] input)
     {

@@ -4,10 +4,11 @@ using Dropling.Fuzzing;
 
 namespace Dropling.Bench;
 
-/// `fuzz [reader] [--iterations N] [--seed S] [--limit MS] [--keep DIR]`: every reader of outside
+/// `fuzz [reader] [--iterations N] [--seed S] [--limit MS] [--keep DIR] [--replay FILE]`: every reader of outside
 /// data (or the one named) over N generated inputs, each under a time limit. Prints per reader
 /// the inputs, failures, hangs and the slowest input; failing and hanging inputs are written to
-/// DIR (default ./fuzz-found/<reader>/) to be replayed or added to the corpus.
+/// DIR (default ./fuzz-found/<reader>/) to be replayed or added to the corpus. `--replay` runs the
+/// named reader once on FILE and prints the verdict and the time.
 public static class FuzzMeasure
 {
     public static int Run(string[] args, TextWriter w)
@@ -17,6 +18,7 @@ public static class FuzzMeasure
         ulong seed = 1;
         double limitMs = 2000;
         string keep = Path.Combine(Environment.CurrentDirectory, "fuzz-found");
+        string? replay = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,9 +27,11 @@ public static class FuzzMeasure
                 case "--seed": seed = ulong.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--limit": limitMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--keep": keep = args[++i]; break;
+                case "--replay": replay = args[++i]; break;
                 default: only = args[i]; break;
             }
         }
+        if (replay is not null) return Replay(only ?? throw new ArgumentException("--replay needs a reader"), replay, w);
         int bad = 0;
         foreach (var (name, make) in FuzzTargets.All)
         {
@@ -46,6 +50,18 @@ public static class FuzzMeasure
             bad += (int)Math.Min(int.MaxValue - bad, report.FailureCount + report.HangCount);
         }
         return bad == 0 ? 0 : 1;
+    }
+
+    static int Replay(string reader, string file, TextWriter w)
+    {
+        using var target = FuzzTargets.Named(reader)();
+        var input = File.ReadAllBytes(file);
+        target.Check(input);   // warm-up: the first input pays for loading and compiling
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var verdict = target.Check(input);
+        w.WriteLine(reader + " " + file + ": " + (verdict ?? "ok"));
+        Figures.Print(w, "fuzz " + reader + " replay", watch.Elapsed.TotalMilliseconds, "ms");
+        return verdict is null ? 0 : 1;
     }
 
     static string Keep(string folder, string name, byte[] input)

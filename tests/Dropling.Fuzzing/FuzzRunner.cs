@@ -65,6 +65,19 @@ public static class FuzzRunner
         return report;
     }
 
+    /// One input under the time limit: the verdict, or a hang.
+    public static string? RunOne(Func<FuzzTarget> make, byte[] input, TimeSpan limit)
+    {
+        var worker = new Worker(make());
+        if (!worker.Try(input, limit, out var failure, out _))
+        {
+            worker.Abandon();
+            return "took longer than " + limit.TotalMilliseconds + " ms";
+        }
+        worker.Stop();
+        return failure;
+    }
+
     // An abandoned worker's thread may still hold its semaphores; they are left to the collector.
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "see above")]
     sealed class Worker

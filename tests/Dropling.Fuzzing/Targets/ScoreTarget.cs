@@ -13,7 +13,7 @@ public sealed class ScoreTarget : FuzzTarget
 {
     public override string Name => "score";
 
-    /// Longer songs are only planned, not rendered: a render costs about real time / 20.
+    /// Longer songs are only planned, not rendered, to keep a run of many inputs short.
     const double RenderUpTo = 8;
 
     static readonly byte[][] s_samples = LoadSamples();

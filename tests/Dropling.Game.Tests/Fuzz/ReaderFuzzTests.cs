@@ -44,8 +44,9 @@ public sealed class ReaderFuzzTests
     public void An_input_that_once_broke_a_reader_is_handled(string reader, string file)
     {
         var input = File.ReadAllBytes(Path.Combine(FuzzTargets.CorpusFolder, reader, file));
-        using var target = FuzzTargets.Named(reader)();
-        var failure = target.Check(input);
+        // Some of these once made a reader work for many seconds; the limit is far above what
+        // any of them takes now (milliseconds), so only a reader that stalls again trips it.
+        var failure = FuzzRunner.RunOne(FuzzTargets.Named(reader), input, TimeSpan.FromSeconds(5));
         Assert.True(failure is null, failure);
     }
 

@@ -82,8 +82,8 @@ internal sealed class PictureCompiler
     {
         readonly Dictionary<string, CharGrid> _done = new(StringComparer.Ordinal);
         readonly HashSet<string> _busy = new(StringComparer.Ordinal);
-        // Cells touched by the file's operations so far. The game's largest file needs well under a
-        // million; an edited file of thousands of whole-canvas operations would stall the start.
+        // Cells touched by the file's operations so far. The game's own files need under 40,000;
+        // an edited file of thousands of whole-canvas operations would stall the start for seconds.
         long _work;
         const long MaxWork = 1L << 26;
 

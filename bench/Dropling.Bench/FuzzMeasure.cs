@@ -39,6 +39,7 @@ public static class FuzzMeasure
             var started = System.Diagnostics.Stopwatch.StartNew();
             var report = FuzzRunner.Run(make, iterations, seed, TimeSpan.FromMilliseconds(limitMs));
             Figures.Print(w, "fuzz " + name + " inputs", report.Inputs, "", "F0");
+            Figures.Print(w, "fuzz " + name + " accepted", report.Accepted, "", "F0");
             Figures.Print(w, "fuzz " + name + " failures", report.FailureCount, "", "F0");
             Figures.Print(w, "fuzz " + name + " hangs", report.HangCount, "", "F0");
             Figures.Print(w, "fuzz " + name + " slowest input", report.SlowestMs, "ms");
@@ -59,7 +60,7 @@ public static class FuzzMeasure
         target.Check(input);   // warm-up: the first input pays for loading and compiling
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var verdict = target.Check(input);
-        w.WriteLine(reader + " " + file + ": " + (verdict ?? "ok"));
+        w.WriteLine(reader + " " + file + ": " + (verdict ?? "ok") + (target.LastAccepted ? ", accepted" : ", refused"));
         Figures.Print(w, "fuzz " + reader + " replay", watch.Elapsed.TotalMilliseconds, "ms");
         return verdict is null ? 0 : 1;
     }

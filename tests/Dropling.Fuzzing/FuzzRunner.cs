@@ -15,6 +15,8 @@ public sealed class FuzzReport(string name)
     public long Inputs { get; set; }
     public long FailureCount { get; set; }
     public long HangCount { get; set; }
+    /// Inputs the reader took as good rather than falling back.
+    public long Accepted { get; set; }
     /// The first input of each distinct reason (the first few reasons), and the first few hangs.
     public List<FuzzFailure> Failures { get; } = [];
     public List<FuzzFailure> Hangs { get; } = [];
@@ -41,7 +43,7 @@ public static class FuzzRunner
             {
                 var input = generator.Make(pcg);
                 report.Inputs++;
-                if (!worker.Try(input, limit, out var failure, out double ms))
+                if (!worker.Try(input, limit, out var failure, out double ms, out bool accepted))
                 {
                     report.HangCount++;
                     if (report.Hangs.Count < Kept) report.Hangs.Add(new FuzzFailure(input, "took longer than " + limit.TotalMilliseconds + " ms"));
@@ -49,6 +51,7 @@ public static class FuzzRunner
                     worker = new Worker(make());
                     continue;
                 }
+                if (accepted) report.Accepted++;
                 if (ms > report.SlowestMs)
                 {
                     report.SlowestMs = ms;
@@ -69,7 +72,7 @@ public static class FuzzRunner
     public static string? RunOne(Func<FuzzTarget> make, byte[] input, TimeSpan limit)
     {
         var worker = new Worker(make());
-        if (!worker.Try(input, limit, out var failure, out _))
+        if (!worker.Try(input, limit, out var failure, out _, out _))
         {
             worker.Abandon();
             return "took longer than " + limit.TotalMilliseconds + " ms";
@@ -98,8 +101,9 @@ public static class FuzzRunner
             _thread.Start();
         }
 
-        public bool Try(byte[] input, TimeSpan limit, out string? failure, out double ms)
+        public bool Try(byte[] input, TimeSpan limit, out string? failure, out double ms, out bool accepted)
         {
+            accepted = false;
             _input = input;
             _go.Release();
             if (!_done.Wait(limit))
@@ -110,6 +114,7 @@ public static class FuzzRunner
             }
             failure = _result;
             ms = _ms;
+            accepted = _target.LastAccepted;
             return true;
         }
 

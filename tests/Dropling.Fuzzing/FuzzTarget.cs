@@ -18,11 +18,16 @@ public abstract class FuzzTarget : IDisposable
     /// Half structured documents, half byte-level mutations of the samples.
     public Gen<byte[]> Inputs => Gen.Select(Gen.UInt, Gen.ULong, (stream, seed) => Make(new PCG(stream, seed)));
 
+    /// Whether the reader took the last input as good (a value, not a fallback): the share of such
+    /// inputs shows how deep into the reader the generated ones get.
+    public bool LastAccepted { get; protected set; }
+
     public byte[] Make(PCG pcg) => pcg.Next(2) == 0 ? Structured(pcg) : Mutator.Mutate(pcg, Samples);
 
     /// Null when the reader kept every promise for this input; otherwise what it broke.
     public string? Check(byte[] input)
     {
+        LastAccepted = false;
         try
         {
             return Run(input);

@@ -111,9 +111,12 @@ public sealed class BackendTarget : FuzzTarget
         if (!outcome.Done.Wait(TimeSpan.FromSeconds(20))) return "no handler was called";
         if (outcome.Calls != 1) return outcome.Calls + " handlers were called";
         bool ok = status is >= 200 and < 300;
+        LastAccepted = outcome.Error is null;
         if (outcome.Error is { } e)
         {
             if (e.Error == "ClientError") return "a fault of the client: " + e.ErrorMessage;
+            // On a 2xx status only an answer that cannot be read is an error.
+            if (ok && e.Error != "BadAnswer") return "error " + e.Error + " on status " + status;
             if (e.Error is null || e.ErrorMessage is null) return "an error without its texts";
             if (!ok && e.HttpStatus != status) return "error status " + e.HttpStatus + " for an answer of " + status;
             return null;

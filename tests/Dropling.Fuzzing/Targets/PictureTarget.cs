@@ -40,7 +40,8 @@ public sealed class PictureTarget : FuzzTarget
 
     static byte[][] LoadSamples()
     {
-        var files = Directory.GetFiles(s_data, "*.pix", SearchOption.AllDirectories);
+        // Templates ("_Base") are not pictures on their own: they draw with the parts of the files that use them.
+        var files = Array.FindAll(Directory.GetFiles(s_data, "*.pix", SearchOption.AllDirectories), f => !Path.GetFileName(f).StartsWith('_'));
         Array.Sort(files, StringComparer.Ordinal);
         return Array.ConvertAll(files, File.ReadAllBytes);
     }
@@ -144,6 +145,7 @@ public sealed class PictureTarget : FuzzTarget
             foreach (var l in log.Lines)
                 if (l.Level == LogLevel.Error && l.Message.StartsWith("picture damaged: " + InputPath, StringComparison.Ordinal)) damaged = true;
             if (damaged && sprite is null) return "a damaged picture gave no fallback";
+            LastAccepted = !damaged && sprite is not null;
             if (sprite is not null && Outside(sprite) is { } bad) return bad;
             foreach (var s in all) if (Outside(s) is { } bad2) return bad2;
             foreach (var l in log.Lines)

@@ -60,7 +60,12 @@ public sealed class PreferencesTarget : FuzzTarget
         return JsonFuzz.Document(pcg, JsonFuzz.Object(pcg, [new("format", p => p.Next(4) == 0 ? JsonFuzz.Int(p) : "1"), new("values", p => JsonFuzz.Object(p, entries))]));
     }
 
-    protected override string? Run(byte[] input) => Open(input, withBackup: true) ?? Open(input, withBackup: false);
+    protected override string? Run(byte[] input)
+    {
+        var failure = Open(input, withBackup: true) ?? Open(input, withBackup: false);
+        LastAccepted = !File.Exists(_main + ".bad-1");
+        return failure;
+    }
 
     string? Open(byte[] input, bool withBackup)
     {

@@ -44,6 +44,7 @@ public sealed class ProfileTarget : FuzzTarget
         var text = Wtf8.Decode(input);
         var data = PlayerDataJson.Read(text, out var reason);
         if (data is null && reason.Length == 0) return "refused without a reason";
+        LastAccepted = data is not null;
         if (data is not null && Sane(data) is { } bad) return "read a record with " + bad;
         if (data is not null)
         {

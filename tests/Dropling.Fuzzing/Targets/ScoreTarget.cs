@@ -72,6 +72,7 @@ public sealed class ScoreTarget : FuzzTarget
         Score score;
         try { score = Score.Parse(text); }
         catch (DataError e) { return e.Message.Length == 0 ? "refused without a reason" : null; }
+        LastAccepted = true;
 
         double beats = 0;
         foreach (var p in score.Intro) beats += (double)p.Bars * score.Meter;

@@ -77,6 +77,7 @@ public sealed class TableTarget<TRow, TManager> : FuzzTarget where TManager : Da
             if (m.Contains(":網路載入完成", StringComparison.Ordinal)) usedWeb = true;
         }
         if (fellBack == usedWeb) return "the log does not say which copy was used";
+        LastAccepted = usedWeb;
         if (fellBack && rows.Count != LocalCount()) return "fell back to " + rows.Count + " rows, the local copy has " + LocalCount();
         for (int i = 0; i < rows.Count; i++)
         {

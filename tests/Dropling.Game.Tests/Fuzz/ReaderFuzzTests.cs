@@ -57,7 +57,13 @@ public sealed class ReaderFuzzTests
         {
             using var target = make();
             Assert.NotEmpty(target.Samples);
-            foreach (var sample in target.Samples) Assert.True(target.Check(sample) is null, name + ": " + target.Check(sample));
+            foreach (var sample in target.Samples)
+            {
+                var failure = target.Check(sample);
+                Assert.True(failure is null, name + ": " + failure);
+                // Samples are what the mutations start from: the reader must take them as good.
+                Assert.True(target.LastAccepted || IsRefusal(name, sample), name + ": a sample was refused");
+            }
         }
     }
 
@@ -93,6 +99,10 @@ public sealed class ReaderFuzzTests
         Assert.Equal("zero", Assert.Single(report.Failures).Reason);
         Assert.True(report.HangCount + report.FailureCount < 60, "every input failed or hung");
     }
+
+    // The backend samples include answers with an error status, which no client takes as good.
+    static bool IsRefusal(string reader, byte[] sample) =>
+        reader == "backend" && Encoding.UTF8.GetString(sample).Split('\n')[0].EndsWith(" 400", StringComparison.Ordinal);
 
     static string Show(byte[] input)
     {

@@ -121,7 +121,8 @@ public static class JsonFuzz
     /// Whole-document faults around a body, then the bytes.
     public static byte[] Document(PCG pcg, string body)
     {
-        switch (pcg.Next(12))
+        // A third of the documents are damaged as a whole; the rest reach the reader's field checks.
+        switch (pcg.Next(24))
         {
             case 0: body = "\uFEFF" + body; break;
             case 1: body = body.Replace(",", ",\r\n", StringComparison.Ordinal); break;

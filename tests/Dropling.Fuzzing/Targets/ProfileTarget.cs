@@ -37,7 +37,7 @@ public sealed class ProfileTarget : FuzzTarget
         new("IsTrue", JsonFuzz.Bool),
     ];
 
-    protected override byte[] Structured(PCG pcg) => JsonFuzz.Document(pcg, JsonFuzz.Object(pcg, Fields));
+    protected override byte[] Structured(PCG pcg) => JsonFuzz.Document(pcg, JsonFuzz.Object(pcg, Fields, pcg.Next(2) == 0 ? 0u : 40u));
 
     protected override string? Run(byte[] input)
     {

@@ -16,7 +16,9 @@ public static class FuzzMeasure
         string? only = null;
         long iterations = 100_000;
         ulong seed = 1;
-        double limitMs = 2000;
+        // Well above the slowest honest input: a short score that parses is also rendered (about 1.5 s
+        // for an 8-second jingle with echo here).
+        double limitMs = 5000;
         string keep = Path.Combine(Environment.CurrentDirectory, "fuzz-found");
         string? replay = null;
         for (int i = 0; i < args.Length; i++)

@@ -283,6 +283,14 @@ public sealed class ArtLibrary
                 AddFallback(f);
                 continue;
             }
+            if (Oversized(frames) is { } big)
+            {
+                // A frame no atlas page can hold would fail the whole group's bake.
+                Log.Error("picture damaged: " + f + ": a frame of " + big.Grid.Width + "×" + big.Grid.Height + " does not fit an atlas page");
+                _damaged[f] = "frame too large";
+                AddFallback(f);
+                continue;
+            }
             foreach (var fr in frames)
             {
                 if (fr.Tile) BakeTiled(fr);
@@ -297,6 +305,14 @@ public sealed class ArtLibrary
                 _sprites[f] = _sprites[frames[0].Path];
                 _aliases.Add(f);
             }
+    }
+
+    static CompiledFrame? Oversized(List<CompiledFrame> frames)
+    {
+        foreach (var fr in frames)
+            if (!fr.Tile && (fr.Grid.Width + 2 * AtlasPacker.Apron > AtlasPacker.PageWidth || fr.Grid.Height + 2 * AtlasPacker.Apron > AtlasPacker.MaxPageHeight))
+                return fr;
+        return null;
     }
 
     void BakeAtlas(string group, List<CompiledFrame> frames)

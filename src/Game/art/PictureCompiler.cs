@@ -82,6 +82,10 @@ internal sealed class PictureCompiler
     {
         readonly Dictionary<string, CharGrid> _done = new(StringComparer.Ordinal);
         readonly HashSet<string> _busy = new(StringComparer.Ordinal);
+        // Cells touched by the file's operations so far. The game's own files need under 40,000;
+        // an edited file of thousands of whole-canvas operations would stall the start for seconds.
+        long _work;
+        const long MaxWork = 1L << 26;
 
         public T? Setting<T>(Func<PictureFile, T?> get) where T : struct
         {
@@ -156,6 +160,8 @@ internal sealed class PictureCompiler
         {
             var a = op.Args;
             int line = op.Line;
+            _work += (long)canvas.Width * canvas.Height;
+            if (_work > MaxWork) throw new PictureFormatException("line " + line + ": too much drawing for one picture file");
             void Need(int min, int max)
             {
                 if (a.Length < min || a.Length > max) throw new PictureFormatException("line " + line + ": wrong number of values for " + op.Verb);

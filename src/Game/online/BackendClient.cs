@@ -39,6 +39,9 @@ public sealed class BackendClient : IBackendClient, IDisposable
                 var a = Parse(text, BackendJson.Default.LoginAnswer);
                 if (string.IsNullOrEmpty(a.PlayerId) || string.IsNullOrEmpty(a.SessionTicket))
                     throw new JsonException("the login answer has no account or ticket");
+                // Every later call sends the ticket in a header; one that cannot go there would fail them all.
+                if (!IsTicket(a.SessionTicket))
+                    throw new JsonException("the login answer's ticket is not a token");
                 // Set before the handler runs so that calls made from it already carry the ticket.
                 _playFabId = a.PlayerId;
                 _ticket = a.SessionTicket;
@@ -50,7 +53,7 @@ public sealed class BackendClient : IBackendClient, IDisposable
         {
             var a = Parse(text, BackendJson.Default.ProfileAnswer);
             var p = new PlayerProfile { PlayerId = a.PlayerId ?? playFabId, DisplayName = a.DisplayName };
-            foreach (var l in a.Locations ?? []) p.Locations.Add(new PlayerLocation { CountryCode = l.CountryCode });
+            foreach (var l in a.Locations ?? []) p.Locations.Add(new PlayerLocation { CountryCode = Entry(l).CountryCode });
             return p;
         }, onSuccess, onError);
 
@@ -66,13 +69,16 @@ public sealed class BackendClient : IBackendClient, IDisposable
         {
             var a = Parse(text, BackendJson.Default.DataAnswer);
             var d = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal);
-            foreach (var (k, r) in a.Data ?? [])
+            foreach (var (k, entry) in a.Data ?? [])
+            {
+                var r = Entry(entry);
                 d[k] = new UserDataRecord
                 {
                     Value = r.Value ?? "",
                     Permission = r.Permission == "Public" ? UserDataPermission.Public : UserDataPermission.Private,
                     LastUpdated = r.LastUpdated,
                 };
+            }
             return d;
         }, onSuccess, onError);
     }
@@ -90,7 +96,7 @@ public sealed class BackendClient : IBackendClient, IDisposable
         {
             var list = new List<StatisticUpdate>();
             foreach (var s in Parse(text, BackendJson.Default.StatisticsAnswer).Statistics ?? [])
-                list.Add(new StatisticUpdate(s.Name, checked((int)s.Value)));
+                list.Add(new StatisticUpdate(Entry(s).Name ?? throw new JsonException("a statistic without a name"), checked((int)s.Value)));
             return (IReadOnlyList<StatisticUpdate>)list;
         }, onSuccess, onError);
     }
@@ -115,7 +121,9 @@ public sealed class BackendClient : IBackendClient, IDisposable
     static List<PlayerLeaderboardEntry> ParseBoard(string text)
     {
         var list = new List<PlayerLeaderboardEntry>();
-        foreach (var e in Parse(text, BackendJson.Default.LeaderboardAnswer).Leaderboard ?? [])
+        foreach (var entry in Parse(text, BackendJson.Default.LeaderboardAnswer).Leaderboard ?? [])
+        {
+            var e = Entry(entry);
             list.Add(new PlayerLeaderboardEntry
             {
                 PlayFabId = e.PlayerId ?? "",
@@ -123,8 +131,20 @@ public sealed class BackendClient : IBackendClient, IDisposable
                 Position = checked((int)e.Position),
                 StatValue = checked((int)e.Value),
             });
+        }
         return list;
     }
+
+    // Bearer tokens are visible ASCII without spaces.
+    static bool IsTicket(string ticket)
+    {
+        foreach (char c in ticket)
+            if (c is < '!' or > '~') return false;
+        return true;
+    }
+
+    // A null in a list of the answer is a broken answer, not a fault of ours.
+    static T Entry<T>(T? entry) where T : class => entry ?? throw new JsonException("the answer holds a null entry");
 
     static HttpContent Json<T>(T body, JsonTypeInfo<T> info) => JsonContent.Create(body, info);
 

@@ -99,11 +99,14 @@ public static class TableJson
                 return null;
             }
             for (int i = 0; i < rows.Count; i++)
+            {
                 if (rows[i] is null)
                 {
                     reason = "row " + i + " is null";
                     return null;
                 }
+                BlankNullTexts(rows[i]!);
+            }
             if (rules.IdIsPosition)
                 for (int i = 0; i < rows.Count; i++)
                     if (IdOf(rows[i]!) != i)
@@ -118,6 +121,32 @@ public static class TableJson
             reason = "not usable JSON: " + e.Message;
             return null;
         }
+        catch (ArgumentException e)
+        {
+            // Text with an unpaired surrogate cannot be read as JSON at all.
+            reason = "not usable JSON: " + e.Message;
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A key or text escaping half of a surrogate pair ("\ud800") cannot be made a string.
+            reason = "not usable JSON: " + e.Message;
+            return null;
+        }
+    }
+
+    // A cell written as null (or a key given twice, the second time null) reads as empty text, so
+    // no screen meets a null.
+    static void BlankNullTexts<T>(T row)
+    {
+        foreach (var f in TextFields<T>.All)
+            if (f.GetValue(row) is null) f.SetValue(row, "");
+    }
+
+    static class TextFields<T>
+    {
+        public static readonly System.Reflection.FieldInfo[] All = Array.FindAll(
+            typeof(T).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance), f => f.FieldType == typeof(string));
     }
 
     static bool HasKey(JsonElement row, string key)

@@ -43,6 +43,12 @@ public static class PlayerDataJson
             reason = e.Message;
             return null;
         }
+        catch (ArgumentException e)
+        {
+            // Text with an unpaired surrogate cannot be read as JSON at all.
+            reason = e.Message;
+            return null;
+        }
     }
 
     /// Explicit nulls in the text become the new-record values, so no reader meets a null.

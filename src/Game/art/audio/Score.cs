@@ -428,6 +428,8 @@ sealed class ScoreParser(string text)
 
     int PitchClass(string s, ref int i, bool lower)
     {
+        // "c4+" leaves an empty note after the "+".
+        if (i >= s.Length) throw Error($"empty note in \"{s}\"");
         char c = s[i];
         int pc = (lower ? c : char.ToLowerInvariant(c)) switch
         {

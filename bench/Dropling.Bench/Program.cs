@@ -7,6 +7,8 @@ public static class Program
     /// `measure` prints one figure a line as "name: value unit"; anything else goes to BenchmarkDotNet.
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == KillChild.Command) return KillChild.Run(args);
+        if (args.Length > 0 && args[0] == "playtest" && Array.IndexOf(args, "--kills") > 0) return KillOptions.Run(args);
         if (args.Length > 0 && args[0] == "measure")
         {
             var only = args.Length > 1 ? args[1] : null;

@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Text;
+using Dropling.Game.Gameplay;
+using Dropling.Game.Online;
+using Dropling.Game.Progression;
+using Dropling.Game.Scenes;
+using Dropling.Game.Tests.Support;
+using Dropling.Platform;
+using Dropling.Platform.Audio;
+using Dropling.Platform.Storage;
+
+namespace Dropling.Playtest;
+
+public sealed class SessionHostOptions
+{
+    /// The engine's random seed (the game's draws: eggs, floors).
+    public int Seed { get; init; } = 1;
+    /// This install's identifier: the account the service logs it in as.
+    public string DeviceId { get; init; } = "bot-1";
+    public string CultureName { get; init; } = "en-US";
+    /// The service to play against; none plays offline.
+    public Uri? Service { get; init; }
+    /// A data folder holding the real preferences file ("prefs.json"), as the desktop keeps it; a
+    /// profile already there is the one the game starts with. None keeps them in memory.
+    public string? DataDir { get; init; }
+    /// With the game's pictures; without them the stand-ins (faster to build).
+    public bool Art { get; init; }
+    /// Resources shared between hosts; none makes them per host.
+    public Resources? Resources { get; init; }
+    /// None: a device that records what played (fine for a session, it grows with it).
+    public IAudioDevice? Audio { get; init; }
+    /// Frame figures to add to (several sessions into one); none makes the host its own.
+    public FrameStats? Stats { get; init; }
+}
+
+/// One start of the game, headless: the real play scene on a manual clock (1/60 s a frame), the
+/// backend client against the given service (or none), an ad service that pays every rewarded
+/// video it shows, preferences in memory or in the data folder's file, and an autopilot the bot
+/// switches on to steer. Frames are timed (Tick and EndFrame only).
+///
+/// For a crash and restart harness: `ProfileSaved` tells, after each save that reached the store
+/// (durably, with a data folder), the "PlayerData" text it holds; a second host on the same data
+/// folder starts where the first one's saves left off, and a bot given to it picks up from
+/// whatever page the game opens.
+public sealed class SessionHost : IDisposable
+{
+    readonly SignallingQueue _queue;
+    readonly BackendClient? _client;
+    readonly WatchedPreferences _prefs;
+    readonly bool[] _open;
+    readonly long[] _openTicks;
+    long _lastFrameTicks;
+
+    public PlayHost Host { get; }
+    public Engine Engine => Host.Engine;
+    public PlayObjects Play => Host.Play;
+    /// The ad service the game was given: every rewarded video it shows is paid.
+    public FakeAdService Ads { get; }
+    public SessionLog Log { get; } = new();
+    public IPreferences Prefs => _prefs;
+    /// The store on disk when the host has a data folder.
+    public PreferencesStore? Store { get; }
+    public FrameStats Stats { get; }
+    /// Switched on by the bot while it lets the autopilot steer.
+    public SceneObject Steering { get; private set; } = null!;
+    public bool Online => _client is not null;
+
+    /// After each save that reached the store: the "PlayerData" text it now holds. Raised on the
+    /// game's thread, inside the frame that saved.
+    public event Action<string>? ProfileSaved;
+
+    public SessionHost(SessionHostOptions options)
+    {
+        _queue = new SignallingQueue();
+        Stats = options.Stats ?? new FrameStats();
+        if (options.DataDir is { } dir)
+        {
+            Directory.CreateDirectory(dir);
+            Store = new PreferencesStore(Path.Combine(dir, "prefs.json"));
+        }
+        _prefs = new WatchedPreferences(Store is null ? new MemoryPreferences() : Store, this);
+        var ads = new FakeAdService { RewardedReady = true };
+        var play = new PlayFixtureOptions
+        {
+            Seed = options.Seed, Art = options.Art, Reachable = options.Service is not null, Prefs = _prefs,
+            DeviceId = options.DeviceId, CultureName = options.CultureName, AdService = ads,
+            Resources = options.Resources, Audio = options.Audio, DataPath = options.DataDir,
+            QueueFor = q => _queue.Over(q),
+            BackendFor = options.Service is { } uri ? q => new BackendClient(uri, q) : null,
+        };
+        Host = new PlayHost(play, Log, (scene, objects) =>
+            Steering = scene.Add("Steering").With(new Autopilot { Shaft = objects.Shaft }).Hidden());
+        ads.PayThrough = Engine.Queue;
+        Ads = ads;
+        _client = Engine.Service<Platform.Online.IBackendClient>() as BackendClient;
+        var pages = Play.Framework.PageManager.Page_List;
+        _open = new bool[pages.Count];
+        _openTicks = new long[pages.Count];
+    }
+
+    /// One frame, timed; page openings are noted with the frame they happened in.
+    public void Frame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int gen2 = GC.CollectionCount(2);
+        Engine.Tick();
+        Engine.EndFrame();
+        long ticks = Stopwatch.GetTimestamp() - t0;
+        _lastFrameTicks = ticks;
+        Stats.Add(ticks, GC.CollectionCount(2) - gen2);
+        var pages = Play.Framework.PageManager.Page_List;
+        for (int i = 0; i < _open.Length && i < pages.Count; i++)
+        {
+            bool open = pages[i].IsOpen;
+            if (open && !_open[i]) Stats.PageOpened(pages[i].gameObject.Name, ticks);
+            _open[i] = open;
+        }
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    public double LastFrameMs => _lastFrameTicks * 1000.0 / Stopwatch.Frequency;
+
+    /// Blocks until an answer from another thread is queued for the game, or the time is up.
+    public bool WaitForAnswer(TimeSpan timeout) => _queue.Wait(timeout);
+
+    /// The close a quitting desktop makes: the preferences written.
+    public void Dispose()
+    {
+        Engine.Preferences.Save();
+        _client?.Dispose();
+        _queue.Dispose();
+    }
+
+    void Saved()
+    {
+        var handlers = ProfileSaved;
+        if (handlers is null) return;
+        handlers(_prefs.GetString(PlayerManager.PrefsKey, ""));
+    }
+
+    /// The engine's queue, plus a signal for each answer posted to it from another thread.
+    sealed class SignallingQueue : IDisposable
+    {
+        readonly SemaphoreSlim _posted = new(0);
+        IMainThreadQueue? _inner;
+
+        public IMainThreadQueue Over(IMainThreadQueue inner)
+        {
+            _inner = inner;
+            return new Poster(this);
+        }
+
+        public bool Wait(TimeSpan timeout) => _posted.Wait(timeout);
+
+        public void Dispose() => _posted.Dispose();
+
+        sealed class Poster(SignallingQueue q) : IMainThreadQueue
+        {
+            public void Post(Action action)
+            {
+                q._inner?.Post(action);
+                try { q._posted.Release(); }
+                catch (ObjectDisposedException) { }
+            }
+        }
+    }
+
+    /// The store the game writes through, telling the host of every save that reached it.
+    sealed class WatchedPreferences(IPreferences inner, SessionHost host) : IPreferences, IUtf8Preferences
+    {
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+
+        public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8)
+        {
+            if (inner is IUtf8Preferences u) u.SetStringUtf8(key, utf8);
+            else inner.SetString(key, Encoding.UTF8.GetString(utf8));
+        }
+
+        public void Save()
+        {
+            if (inner is PreferencesStore store)
+            {
+                // Only a write that went out counts: a failed one leaves the changes pending.
+                bool pending = store.IsDirty;
+                store.Save();
+                if (pending && !store.IsDirty) host.Saved();
+                return;
+            }
+            inner.Save();
+            host.Saved();
+        }
+    }
+}
+
+/// Frame times of the headless frame's own work (Tick and EndFrame), as a histogram of whole
+/// microseconds, with the gen-2 collections that fell inside frames and the slowest opening of
+/// each page. Adding a frame allocates nothing.
+public sealed class FrameStats
+{
+    const int Buckets = 200_000;
+    readonly int[] _us = new int[Buckets];
+    readonly Dictionary<string, double> _pageMs = new(StringComparer.Ordinal);
+
+    public long Frames { get; private set; }
+    public double MaxMs { get; private set; }
+    public int Gen2InFrames { get; private set; }
+
+    public void Add(long ticks, int gen2)
+    {
+        double ms = ticks * 1000.0 / Stopwatch.Frequency;
+        int us = (int)Math.Min(Buckets - 1, ms * 1000);
+        _us[us]++;
+        Frames++;
+        if (ms > MaxMs) MaxMs = ms;
+        Gen2InFrames += gen2;
+    }
+
+    public void PageOpened(string page, long ticks)
+    {
+        double ms = ticks * 1000.0 / Stopwatch.Frequency;
+        if (!_pageMs.TryGetValue(page, out var worst) || ms > worst) _pageMs[page] = ms;
+    }
+
+    /// The frame time at this fraction of all frames (0.5 the median), in milliseconds.
+    public double PercentileMs(double q)
+    {
+        if (Frames == 0) return 0;
+        long rank = (long)Math.Ceiling(q * Frames), seen = 0;
+        for (int i = 0; i < Buckets; i++)
+        {
+            seen += _us[i];
+            if (seen >= rank) return (i + 0.5) / 1000.0;
+        }
+        return MaxMs;
+    }
+
+    public (string Page, double Ms) SlowestPageOpening()
+    {
+        (string, double) worst = ("", 0);
+        foreach (var (page, ms) in _pageMs)
+            if (ms > worst.Item2) worst = (page, ms);
+        return worst;
+    }
+
+    public void Merge(FrameStats other)
+    {
+        for (int i = 0; i < Buckets; i++) _us[i] += other._us[i];
+        Frames += other.Frames;
+        MaxMs = Math.Max(MaxMs, other.MaxMs);
+        Gen2InFrames += other.Gen2InFrames;
+        foreach (var (page, ms) in other._pageMs)
+            if (!_pageMs.TryGetValue(page, out var worst) || ms > worst) _pageMs[page] = ms;
+    }
+}

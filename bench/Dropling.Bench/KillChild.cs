@@ -1,14 +1,10 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Dropling.Game;
 using Dropling.Game.Gameplay;
-using Dropling.Game.Online;
 using Dropling.Game.Progression;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
-using Dropling.Platform.Online;
-using Dropling.Platform.Storage;
+using Dropling.Playtest;
 
 namespace Dropling.Bench;
 
@@ -16,14 +12,15 @@ namespace Dropling.Bench;
 /// preferences file and durable writer the desktop game uses, against the parent's service. It
 /// never ends by itself; it plays until it is killed.
 ///
-///   playtest-child --data DIR --seed S --service URL --device ID [--life N] [--speed X]
+///   playtest-child --data DIR --seed S --service URL --device ID [--life N]
 ///
 /// Everything the parent needs goes to stdout, one line per write call, so a line is either out
 /// whole before the kill or not at all:
 ///   start SEQ DIGEST FIELDS     the profile the game settled on after starting (after its merge)
 ///   saving SEQ DIGEST FIELDS    a durable save of this content begins
 ///   saved SEQ DIGEST FIELDS     that save returned and the store is clean
-///   moment NAME                 where the session is (page, run, hatch, upload, language, …)
+///   moment NAME                 where the session is: the page on top, the run, the bot's steps
+///   merge local|cloud STAMP     the two stamps the start's merge with the cloud copy compared
 ///   log LEVEL TEXT              every warning and error line of the game
 public static class KillChild
 {
@@ -33,7 +30,6 @@ public static class KillChild
     {
         string? data = null, service = null, device = null;
         int seed = 1, life = 0;
-        double speed = 20;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -44,57 +40,58 @@ public static class KillChild
                 case "--device": device = v; break;
                 case "--seed": seed = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--life": life = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--speed": speed = double.Parse(v, CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine("unknown option: " + args[i]); return 2;
             }
         }
         if (data is null || service is null || device is null)
         {
-            Console.Error.WriteLine("usage: " + Command + " --data DIR --seed S --service URL --device ID [--life N] [--speed X]");
+            Console.Error.WriteLine("usage: " + Command + " --data DIR --seed S --service URL --device ID [--life N]");
             return 2;
         }
         var output = new ChildOutput();
         var log = new ReportingLog(output);
+        // The store is read before any engine runs: its warnings go to the fallback sink.
         Log.Fallback = log;
-        var prefs = new ReportingPreferences(new PreferencesStore(Path.Combine(data, "prefs.json")), output);
-        var engine = new Engine(new EngineServices
+        var audio = new Dropling.Game.Art.Audio.AudioLibrary(cacheFolder: Path.Combine(data, "cache", "audio"));
+        var resources = new Resources();
+        TextAssetLoader.Register(resources);
+        resources.Register(audio.Load);
+        using var host = new SessionHost(new SessionHostOptions
         {
-            Clock = new ManualClock(),
-            Preferences = prefs,
-            Log = log,
-            Seed = seed * 1000 + life,
-            Audio = new RunMeasure.SilentAudio(),
-            Network = new FixedNetwork(true),
-            Http = new Dropling.Platform.Net.HttpGetClient(),
-            Device = new DeviceInfo { DeviceId = device, CultureName = "en-GB", SystemLanguage = "English", DataPath = data },
+            Seed = seed * 1000 + life, DeviceId = device, CultureName = "en-GB", Service = new Uri(service), DataDir = data,
+            Resources = resources, Audio = new RunMeasure.SilentAudio(),
         });
-        var address = new Uri(service.EndsWith('/') ? service : service + "/");
-        engine.SetService(new BackendStartup { Settled = true });
-        engine.SetService(new BackendAddress(address.ToString().TrimEnd('/')));
-        engine.SetService<IBackendClient>(new ReportingBackend(new BackendClient(address, engine.Queue), output));
-        var driver = new KillDriver(engine, seed, life);
-        GameBoot.Start(engine, driver.Boot(data));
+        host.Log.Forward = log;
+        // As the desktop does once its first frame is up: every clip rendered into the data
+        // folder's cache in the background, so kills also land in the middle of those writes.
+        audio.WarmInBackground(Dropling.Game.Audio.AudioSceneContent.FirstClips, log);
+        audio.FirstFrameShown();
+        long sequence = 0;
+        host.SaveStarting += store => output.Line(KillState.Of(store).Line("saving", ++sequence));
+        host.ProfileSaved += _ => output.Line(KillState.Of(host.Store!).Line("saved", sequence));
         var moments = new MomentWatch(output);
         bool started = false;
-        var wall = Stopwatch.StartNew();
-        double gameSeconds = 0;
-        while (true)
+        host.Engine.AddFrameUpdater(_ =>
         {
-            engine.Tick(1f / 60);
-            engine.EndFrame();
-            gameSeconds += 1.0 / 60;
-            if (!started && driver.Settled())
+            if (!started && host.Play.Framework.PlayerManager.IsLoaded)
             {
                 started = true;
-                output.Line(prefs.Report("start"));
+                output.Line(KillState.Of(host.Store!).Line("start", sequence));
             }
-            moments.Look(engine);
-            driver.Frame();
-            // Paced against the wall clock: answers from the service take real time, and the game's
-            // own waits for them are counted in game time.
-            double ahead = gameSeconds / speed - wall.Elapsed.TotalSeconds;
-            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            moments.Look();
+        });
+        var bot = new SessionBot(host, new SessionBotOptions { Seed = seed * 7919 + life, Runs = int.MaxValue });
+        bot.Stepped += step => output.Line("moment step:" + step);
+        try
+        {
+            bot.Play();
         }
+        catch (BotStuckException e)
+        {
+            output.Line("log error the bot is stuck: " + e.Message + " after " + string.Join(" | ", bot.LastActions));
+            return 3;
+        }
+        return 0;
     }
 
     /// Lines to stdout, each in one write call, under a lock (saves and log lines can come from
@@ -119,86 +116,15 @@ public static class KillChild
     {
         public void Write(LogLevel level, string message)
         {
-            if (level == LogLevel.Info) return;
+            if (level == LogLevel.Info)
+            {
+                // The merge's two stamps, so the parent can tell which copy the start settled on.
+                if (message.StartsWith("temp.Timestamp:", StringComparison.Ordinal)) output.Line("merge local " + message[15..]);
+                else if (message.StartsWith("m_Data.Timestamp:", StringComparison.Ordinal)) output.Line("merge cloud " + message[17..]);
+                return;
+            }
             output.Line("log " + (level == LogLevel.Error ? "error " : "warning ") + message);
         }
-    }
-
-    /// The real store with a report around each save: "saving" before the write starts, "saved"
-    /// once it returned clean. Changes and saves share one lock, so the reported content is
-    /// exactly the content written.
-    public sealed class ReportingPreferences(PreferencesStore store, ChildOutput output) : IPreferences, IUtf8Preferences
-    {
-        readonly Lock _gate = new();
-        long _sequence;
-
-        public PreferencesStore Store => store;
-
-        public string Report(string kind)
-        {
-            lock (_gate) return KillState.Of(store).Line(kind, _sequence);
-        }
-
-        public void Save()
-        {
-            lock (_gate)
-            {
-                if (!store.IsDirty) return;
-                var state = KillState.Of(store);
-                _sequence++;
-                output.Line(state.Line("saving", _sequence));
-                store.Save();
-                if (!store.IsDirty) output.Line(state.Line("saved", _sequence));
-            }
-        }
-
-        public int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0) => store.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
-        public bool HasKey(string key) => store.HasKey(key);
-
-        public void SetInt(string key, int value)
-        {
-            lock (_gate) store.SetInt(key, value);
-            if (key == GameBoot.LanguageKey) output.Line("moment language");
-        }
-
-        public void SetFloat(string key, float value) { lock (_gate) store.SetFloat(key, value); }
-        public void SetString(string key, string value) { lock (_gate) store.SetString(key, value); }
-        public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8) { lock (_gate) store.SetStringUtf8(key, utf8); }
-        public void DeleteKey(string key) { lock (_gate) store.DeleteKey(key); }
-    }
-
-    /// The game's client with the uploads of the profile marked as moments.
-    sealed class ReportingBackend(IBackendClient inner, ChildOutput output) : IBackendClient
-    {
-        public string? TitleId { get => inner.TitleId; set => inner.TitleId = value; }
-        public string PlayFabId => inner.PlayFabId;
-        public bool IsLoggedIn => inner.IsLoggedIn;
-
-        public void LoginWithDeviceId(string deviceId, bool createAccount, string? region, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
-            inner.LoginWithDeviceId(deviceId, createAccount, region, onSuccess, onError);
-        public void GetPlayerProfile(string playFabId, Action<PlayerProfile> onSuccess, Action<BackendError> onError) =>
-            inner.GetPlayerProfile(playFabId, onSuccess, onError);
-        public void UpdateUserTitleDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) =>
-            inner.UpdateUserTitleDisplayName(displayName, onSuccess, onError);
-        public void GetUserData(string playFabId, IReadOnlyList<string>? keys, Action<Dictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError) =>
-            inner.GetUserData(playFabId, keys, onSuccess, onError);
-
-        public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<BackendError> onError)
-        {
-            output.Line("moment upload");
-            inner.UpdateUserData(data, permission, () => { output.Line("moment uploaded"); onSuccess(); }, onError);
-        }
-
-        public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action<IReadOnlyList<StatisticUpdate>> onSuccess, Action<BackendError> onError) =>
-            inner.UpdatePlayerStatistics(statistics, onSuccess, onError);
-        public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<List<PlayerLeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
-            inner.GetLeaderboard(statisticName, startPosition, maxResultsCount, onSuccess, onError);
-        public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<List<PlayerLeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
-            inner.GetLeaderboardAroundPlayer(statisticName, maxResultsCount, onSuccess, onError);
-        public void RegisterForPush(string deviceToken, bool sendPushNotificationConfirmation, string? confirmationMessage, Action onSuccess, Action<BackendError> onError) =>
-            inner.RegisterForPush(deviceToken, sendPushNotificationConfirmation, confirmationMessage, onSuccess, onError);
     }
 
     /// Reports the page on top and the run's state whenever they change.
@@ -206,7 +132,7 @@ public static class KillChild
     {
         string _last = "";
 
-        public void Look(Engine engine)
+        public void Look()
         {
             var game = GameManager.instance;
             var page = PageManager.instance?.CurPage;

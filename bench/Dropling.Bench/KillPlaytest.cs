@@ -20,8 +20,6 @@ public static class KillPlaytest
         public int Kills { get; set; } = 200;
         public int Seed { get; set; } = 1;
         public int Players { get; set; } = 300;
-        /// Game seconds per wall second in the child.
-        public double Speed { get; set; } = 20;
         /// A child that has not hit its kill trigger by then is killed anyway.
         public double LifeCapSeconds { get; set; } = 30;
         public string? KeepDir { get; set; }
@@ -38,10 +36,12 @@ public static class KillPlaytest
             if (Dropling.Server.SeedCommand.RunAsync(["--players", o.Players.ToString(CultureInfo.InvariantCulture), "--data-dir", serviceDir], TextWriter.Null, w)
                     .GetAwaiter().GetResult() != 0)
                 return 1;
-            var server = Dropling.Server.EmbeddedServer.StartAsync(ServiceOptions(serviceDir), CancellationToken.None).GetAwaiter().GetResult();
+            var uploads = new UploadWatch();
+            var server = Dropling.Server.EmbeddedServer.StartAsync(ServiceOptions(serviceDir), CancellationToken.None,
+                Microsoft.Extensions.Logging.LogLevel.Warning, uploads.Install).GetAwaiter().GetResult();
             try
             {
-                var run = new KillSession(w, o, dataDir, server.BaseAddress);
+                var run = new KillSession(w, o, dataDir, server.BaseAddress, uploads);
                 return run.Play();
             }
             finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
@@ -87,7 +87,7 @@ public static class KillPlaytest
     }
 }
 
-/// `playtest --kills K [--seed S] [--players N] [--speed X] [--keep DIR]`.
+/// `playtest --kills K [--seed S] [--players N] [--keep DIR]`.
 public static class KillOptions
 {
     public static int Run(string[] args)
@@ -101,11 +101,40 @@ public static class KillOptions
                 case "--kills" when v is not null: o.Kills = int.Parse(v, CultureInfo.InvariantCulture); i++; break;
                 case "--seed" when v is not null: o.Seed = int.Parse(v, CultureInfo.InvariantCulture); i++; break;
                 case "--players" when v is not null: o.Players = int.Parse(v, CultureInfo.InvariantCulture); i++; break;
-                case "--speed" when v is not null: o.Speed = double.Parse(v, CultureInfo.InvariantCulture); i++; break;
                 case "--keep" when v is not null: o.KeepDir = Path.GetFullPath(v); i++; break;
                 default: break;
             }
         }
         return KillPlaytest.Run(Console.Out, o);
     }
+}
+
+/// The profile uploads as the service receives them: a kill can be aimed at the moment one
+/// arrived, while the game still waits for its answer.
+public sealed class UploadWatch
+{
+    int _inFlight;
+
+    /// Called on the service's thread as an upload arrives.
+    public Action? Arrived { get; set; }
+
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    public void Install(Microsoft.AspNetCore.Builder.WebApplication app) =>
+        Microsoft.AspNetCore.Builder.UseExtensions.Use(app, async (Microsoft.AspNetCore.Http.HttpContext ctx, Func<Task> next) =>
+        {
+            bool upload = ctx.Request.Method == "PUT" && ctx.Request.Path == "/v1/players/me/data";
+            if (!upload)
+            {
+                await next();
+                return;
+            }
+            Interlocked.Increment(ref _inFlight);
+            try
+            {
+                Arrived?.Invoke();
+                await next();
+            }
+            finally { Interlocked.Decrement(ref _inFlight); }
+        });
 }

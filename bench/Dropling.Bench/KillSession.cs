@@ -5,7 +5,7 @@ namespace Dropling.Bench;
 
 /// The parent's side of the kill playtest: starts each life of the child, kills it at its drawn
 /// moment, and checks the folder and the next start.
-sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, Uri service)
+sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, Uri service, UploadWatch uploads)
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     const string DeviceId = "kill-playtest-device";
@@ -16,7 +16,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
     readonly List<double> _startMs = [];
     HashSet<string> _strayBefore = [];
     int _kills, _restarts, _losses, _damaged, _errors, _backupStarts, _saves, _startLosses, _strayLeft, _exitedEarly;
-    int _duringSave, _duringUpload, _beforeStart;
+    int _duringSave, _duringUpload, _beforeStart, _cloudNewer;
 
     public int Play()
     {
@@ -61,6 +61,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         public KillState LastSaved = null!;
         public KillState? Pending;
         public int UploadsInFlight;
+        public long? MergeLocal, MergeCloud;
         public int Pid;
         public double SpawnToKillMs;
         public string TriggerText = "";
@@ -75,13 +76,18 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         var clock = Stopwatch.StartNew();
         var gate = new Lock();
         double killAt = trigger.AfterSeconds ?? o.LifeCapSeconds;
-        int saving = 0, uploads = 0;
+        int saving = 0, uploadsSeen = 0;
         var errLines = new List<string>();
         var errReader = new Thread(() =>
         {
             while (child.StandardError.ReadLine() is { } line) lock (errLines) errLines.Add(line);
         }) { IsBackground = true };
         errReader.Start();
+        uploads.Arrived = () =>
+        {
+            lock (gate)
+                if (trigger.OnUpload == ++uploadsSeen) killAt = Math.Min(killAt, clock.Elapsed.TotalSeconds + trigger.DelaySeconds);
+        };
         var reader = new Thread(() =>
         {
             while (child.StandardOutput.ReadLine() is { } line)
@@ -92,7 +98,6 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
                     if (!Take(life, line, r, disk, checkStart)) continue;
                     bool fire = false;
                     if (line.StartsWith("saving ", StringComparison.Ordinal)) fire = trigger.OnSave == ++saving;
-                    else if (line == "moment upload") fire = trigger.OnUpload == ++uploads;
                     else if (line.StartsWith("moment ", StringComparison.Ordinal)) fire = trigger.OnMoment == line[7..];
                     if (fire) killAt = Math.Min(killAt, now + trigger.DelaySeconds);
                 }
@@ -107,13 +112,18 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
             if (clock.Elapsed.TotalSeconds >= due)
             {
                 try { child.Kill(); } catch (InvalidOperationException) { }
-                lock (gate) r.Killed = true;
+                lock (gate)
+                {
+                    r.Killed = true;
+                    r.UploadsInFlight = uploads.InFlight;
+                }
                 break;
             }
             Thread.SpinWait(2000);
             if (due - clock.Elapsed.TotalSeconds > 0.005) Thread.Sleep(1);
         }
         child.WaitForExit();
+        uploads.Arrived = null;
         reader.Join();
         errReader.Join();
         r.SpawnToKillMs = clock.Elapsed.TotalMilliseconds;
@@ -154,14 +164,19 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         if (line.StartsWith("moment ", StringComparison.Ordinal))
         {
             var name = line[7..];
-            if (name == "upload") r.UploadsInFlight++;
-            else if (name == "uploaded") r.UploadsInFlight = Math.Max(0, r.UploadsInFlight - 1);
-            else
-            {
-                r.Moment = name;
-                if (!_seenMoments.Contains(name)) _seenMoments.Add(name);
-            }
+            if (!name.StartsWith("step:", StringComparison.Ordinal)) r.Moment = name;
+            if (!_seenMoments.Contains(name)) _seenMoments.Add(name);
             return true;
+        }
+        if (line.StartsWith("merge ", StringComparison.Ordinal))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 3 && long.TryParse(parts[2], NumberStyles.AllowLeadingSign, Inv, out long stamp))
+            {
+                if (parts[1] == "local") r.MergeLocal = stamp;
+                else r.MergeCloud = stamp;
+            }
+            return false;
         }
         if (KillState.Parse(line) is not { } report) return false;
         switch (report.Kind)
@@ -171,12 +186,13 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
                 _startMs.Add(StartMs(r));
                 // The game must settle on what the folder held: its merge with the cloud copy
                 // must not bring back an older profile, and no preference may be lost.
-                if (checkStart && WithoutStamp(report.State.Fields) != WithoutStamp(disk.Fields))
+                if (checkStart && StartLoss(r, disk, report.State) is { } why)
                 {
                     _startLosses++;
-                    Fail(life, r, "the game started on other content than the folder held\n#   folder:  " + disk.Fields
+                    Fail(life, r, "the game started on other content than the folder held: " + why + "\n#   folder:  " + disk.Fields
                         + "\n#   started: " + report.State.Fields);
                 }
+                else if (checkStart && WithoutStamp(report.State.Fields) != WithoutStamp(disk.Fields)) _cloudNewer++;
                 return true;
             case "saving":
                 r.Pending = report.State;
@@ -198,6 +214,21 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
     static bool IsDamage(string text) =>
         text.Contains("damaged", StringComparison.OrdinalIgnoreCase) || text.Contains("reset to defaults", StringComparison.Ordinal)
         || text.Contains("unreadable", StringComparison.Ordinal) || text.Contains("損壞", StringComparison.Ordinal);
+
+    /// Why the start's content loses something the folder held, or null. The same content (but
+    /// its stamp) is fine; so is a cloud copy that is newer by its stamp and holds at least what
+    /// the folder did: an upload goes out before the frame's end writes the same save to disk.
+    static string? StartLoss(LifeResult r, KillState disk, KillState started)
+    {
+        if (WithoutStamp(started.Fields) == WithoutStamp(disk.Fields)) return null;
+        var was = KillFields.Parse(disk.Fields);
+        var now = KillFields.Parse(started.Fields);
+        if (KillFields.PreferencesDiffer(was, now) is { } pref) return "preference " + pref + " changed";
+        if (r.MergeLocal is not { } local || r.MergeCloud is not { } cloud) return "no merge with the cloud copy, yet other content";
+        if (cloud < local) return "the cloud copy is older (" + cloud.ToString(Inv) + " < " + local.ToString(Inv) + ") and still won";
+        if (KillFields.Dominates(now, was) is { } lost) return "the cloud copy (stamp " + cloud.ToString(Inv) + ", the folder's " + local.ToString(Inv) + ") lacks " + lost;
+        return null;
+    }
 
     static string WithoutStamp(string fields)
     {
@@ -229,7 +260,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         foreach (var a in new[]
                  {
                      KillChild.Command, "--data", dataDir, "--seed", o.Seed.ToString(Inv), "--service", service.ToString(),
-                     "--device", DeviceId, "--life", life.ToString(Inv), "--speed", o.Speed.ToString(Inv),
+                     "--device", DeviceId, "--life", life.ToString(Inv),
                  })
             psi.ArgumentList.Add(a);
         return psi;
@@ -280,6 +311,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         Count("exited-by-itself", _exitedEarly);
         Count("stray-temp-left", _strayLeft);
         Count("backup-on-start", _backupStarts);
+        Count("starts-on-newer-cloud-copy", _cloudNewer);
         Count("kills-before-start", _beforeStart);
         Count("kills-during-save", _duringSave);
         Count("kills-during-upload", _duringUpload);

@@ -69,6 +69,10 @@ public sealed class SessionHost : IDisposable
     /// game's thread, inside the frame that saved.
     public event Action<string>? ProfileSaved;
 
+    /// Before each write of the data folder's store that has changes to write, with the store as
+    /// it is about to be written: a crash harness notes the content that may be on disk next.
+    public event Action<PreferencesStore>? SaveStarting;
+
     public SessionHost(SessionHostOptions options)
     {
         _queue = new SignallingQueue();
@@ -193,6 +197,7 @@ public sealed class SessionHost : IDisposable
             {
                 // Only a write that went out counts: a failed one leaves the changes pending.
                 bool pending = store.IsDirty;
+                if (pending) host.SaveStarting?.Invoke(store);
                 store.Save();
                 if (pending && !store.IsDirty) host.Saved();
                 return;

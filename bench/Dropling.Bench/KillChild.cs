@@ -25,6 +25,7 @@ namespace Dropling.Bench;
 public static class KillChild
 {
     public const string Command = "playtest-child";
+    public const string StuckLine = "the bot is stuck: ";
 
     public static int Run(string[] args)
     {
@@ -88,7 +89,7 @@ public static class KillChild
         }
         catch (BotStuckException e)
         {
-            output.Line("log error the bot is stuck: " + e.Message + " after " + string.Join(" | ", bot.LastActions));
+            output.Line("log error " + StuckLine + e.Message + " after " + string.Join(" | ", bot.LastActions));
             return 3;
         }
         return 0;

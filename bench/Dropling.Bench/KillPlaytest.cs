@@ -23,6 +23,8 @@ public static class KillPlaytest
         /// A child that has not hit its kill trigger by then is killed anyway.
         public double LifeCapSeconds { get; set; } = 30;
         public string? KeepDir { get; set; }
+        /// A line per life: its trigger and where the kill landed.
+        public bool Verbose { get; set; }
     }
 
     public static int Run(TextWriter w, Options o)
@@ -87,7 +89,7 @@ public static class KillPlaytest
     }
 }
 
-/// `playtest --kills K [--seed S] [--players N] [--keep DIR]`.
+/// `playtest --kills K [--seed S] [--players N] [--keep DIR] [--verbose]`.
 public static class KillOptions
 {
     public static int Run(string[] args)
@@ -101,6 +103,7 @@ public static class KillOptions
                 case "--kills" when v is not null: o.Kills = int.Parse(v, CultureInfo.InvariantCulture); i++; break;
                 case "--seed" when v is not null: o.Seed = int.Parse(v, CultureInfo.InvariantCulture); i++; break;
                 case "--players" when v is not null: o.Players = int.Parse(v, CultureInfo.InvariantCulture); i++; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--keep" when v is not null: o.KeepDir = Path.GetFullPath(v); i++; break;
                 default: break;
             }

@@ -9,13 +9,14 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     const string DeviceId = "kill-playtest-device";
+    const int CacheRebuildEvery = 10;
 
     readonly Random _random = new(o.Seed);
     readonly Dictionary<string, int> _landed = new(StringComparer.Ordinal);
     readonly List<string> _seenMoments = [];
     readonly List<double> _startMs = [];
     HashSet<string> _strayBefore = [];
-    int _kills, _restarts, _losses, _damaged, _errors, _backupStarts, _saves, _startLosses, _strayLeft, _exitedEarly;
+    int _kills, _restarts, _losses, _damaged, _errors, _backupStarts, _saves, _startLosses, _strayLeft, _exitedEarly, _botStuck, _cacheRebuilds;
     int _duringSave, _duringUpload, _beforeStart, _cloudNewer;
 
     public int Play()
@@ -24,11 +25,23 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         bool hadProfile = false;
         for (int life = 0; _kills < o.Kills; life++)
         {
+            // As after an update of the game's sounds: the clip cache renders again, so some kills
+            // land in the middle of its writes too.
+            if (life % CacheRebuildEvery == CacheRebuildEvery - 1)
+            {
+                try { Directory.Delete(Path.Combine(dataDir, "cache", "audio"), true); _cacheRebuilds++; }
+                catch (DirectoryNotFoundException) { }
+            }
             var trigger = KillTrigger.Draw(_random, _seenMoments);
             var result = Life(life, trigger, disk, hadProfile);
             if (life > 0) _restarts++;
             if (result.Killed) _kills++;
+            else if (result.BotStuck) _botStuck++;
             else _exitedEarly++;
+            if (o.Verbose)
+                w.WriteLine("# life " + life.ToString(Inv) + ": " + result.TriggerText + ", " + (result.Killed ? "killed" : "ended") + " after "
+                    + result.SpawnToKillMs.ToString("F0", Inv) + " ms at " + (!result.Started ? "start-up" : result.Moment)
+                    + (result.Pending is not null ? ", during a save" : "") + (result.UploadsInFlight > 0 ? ", upload in flight" : ""));
             var (after, warnings) = KillPlaytest.ReadFolder(dataDir);
             foreach (var warning in warnings)
             {
@@ -62,6 +75,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         public KillState? Pending;
         public int UploadsInFlight;
         public long? MergeLocal, MergeCloud;
+        public bool BotStuck;
         public int Pid;
         public double SpawnToKillMs;
         public string TriggerText = "";
@@ -127,7 +141,8 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         reader.Join();
         errReader.Join();
         r.SpawnToKillMs = clock.Elapsed.TotalMilliseconds;
-        if (!r.Killed)
+        if (!r.Killed && r.BotStuck) { }
+        else if (!r.Killed)
         {
             Fail(life, r, "the child ended by itself with code " + child.ExitCode.ToString(Inv));
             foreach (var l in errLines) w.WriteLine("#   " + l);
@@ -149,6 +164,12 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
             bool error = line.StartsWith("log error ", StringComparison.Ordinal);
             string text = line[(error ? 10 : 12)..];
             if (text.StartsWith("file missing, using backup", StringComparison.Ordinal)) _backupStarts++;
+            else if (text.StartsWith(KillChild.StuckLine, StringComparison.Ordinal))
+            {
+                // The bot's own trouble, not the game's storage: the session goes on in a new life.
+                r.BotStuck = true;
+                w.WriteLine("# life " + life.ToString(Inv) + ": " + text);
+            }
             else if (IsDamage(text))
             {
                 _damaged++;
@@ -309,8 +330,10 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         Count("damaged-on-start", _damaged);
         Count("errors", _errors);
         Count("exited-by-itself", _exitedEarly);
+        Count("bot-stuck", _botStuck);
         Count("stray-temp-left", _strayLeft);
         Count("backup-on-start", _backupStarts);
+        Count("clip-cache-rebuilds", _cacheRebuilds);
         Count("starts-on-newer-cloud-copy", _cloudNewer);
         Count("kills-before-start", _beforeStart);
         Count("kills-during-save", _duringSave);

@@ -34,7 +34,10 @@ public sealed class ScreenReader(Engine engine)
     {
         if (e is null || !e.gameObject.ActiveInHierarchy) return false;
         if (e is Button { interactable: false } || e is Toggle { interactable: false }) return false;
-        return engine.UI.HitTest(Center(e)) == e;
+        var at = Center(e);
+        // Off the screen (a band slid out) nothing can press it, whatever lies there.
+        if (at.X < 0 || at.Y < 0 || at.X >= engine.Screen.Width || at.Y >= engine.Screen.Height) return false;
+        return engine.UI.HitTest(at) == e;
     }
 
     /// Shown and interactable, though perhaps scrolled out of view or covered.

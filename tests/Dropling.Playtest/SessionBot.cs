@@ -91,6 +91,8 @@ public sealed class SessionBot
     public int Doubled { get; private set; }
     public int RankUps { get; private set; }
     public int OffersWatched { get; private set; }
+    /// The profile is in and the first page up: what the session starts from is settled.
+    public event Action? Started;
     /// The step just taken ("menu", "run", "result"…), after which the world is checked.
     public event Action<string>? Stepped;
 
@@ -107,8 +109,10 @@ public sealed class SessionBot
         {
             _started = true;
             WaitUntil(() => _host.Play.Framework.PlayerManager.IsLoaded && _screen.TopPage() is not ("" or "Loading"), "the first page", network: true);
+            // A first start is named before anything else counts: the profile begins there.
+            if (_screen.TopPage() == "First") First();
             Ledger.Start = _host.Play.Framework.PlayerManager.m_Data.Money;
-            if (_host.Play.Framework.PlayerManager.m_Data.BestLevel > BestRunLevel) BestRunLevel = _host.Play.Framework.PlayerManager.m_Data.BestLevel;
+            Started?.Invoke();
         }
         while (true)
         {
@@ -314,6 +318,7 @@ public sealed class SessionBot
             Click(buy);
             Ledger.Spend(price.Value);
             SeeHatch();
+            WaitUntil(() => _screen.Number("Money_txt") == money - price, "the price paid", seconds: 5);
             Stepped?.Invoke("bought");
         }
         Click(Await<Button>("Home_Btn"));
@@ -463,23 +468,23 @@ public sealed class SessionBot
         WaitUntil(() => _screen.TopPage() == "Rank", "the board", network: true);
         if (_host.Online && _screen.Text("NoConnect_txt") is null)
         {
-            WaitRows();
-            Stepped?.Invoke("board-world");
-            Click(Await<Toggle>("My_Toggle"));
-            WaitUntil(() => _screen.TopPage() == "Rank", "the own board", network: true);
-            WaitRows();
-            Stepped?.Invoke("board-mine");
-            if (_random.Value < 0.5f)
-            {
-                Click(Await<Toggle>("World_Toggle"));
-                WaitUntil(() => _screen.TopPage() == "Rank", "the world board", network: true);
-                WaitRows();
-                Stepped?.Invoke("board-world");
-            }
+            // A board opened again soon shows what it showed last; each tab asked for anew is
+            // fresh, so both are chosen, the one not shown first.
+            bool worldFirst = _screen.Control<Toggle>("World_Toggle") is not { isOn: true };
+            Tab(worldFirst ? "World_Toggle" : "My_Toggle");
+            Tab(worldFirst ? "My_Toggle" : "World_Toggle");
             back = Await<Button>("Back_Btn");
         }
         Click(back);
         WaitUntil(() => _screen.TopPage() != "Rank", "the board to close");
+    }
+
+    void Tab(string name)
+    {
+        Click(Await<Toggle>(name));
+        WaitUntil(() => _screen.TopPage() == "Rank", "the " + name + " board", network: true);
+        WaitRows();
+        Stepped?.Invoke(name == "World_Toggle" ? "board-world" : "board-mine");
     }
 
     /// Rows in, and each row's player name arrived (its record is fetched row by row).

@@ -1,19 +1,42 @@
+using Dropling.Game.Tests.Support;
 using Dropling.Playtest;
 
 namespace Dropling.Game.Tests.Playtest;
 
-public sealed class SessionPlaytests
+/// The service hosted in this process, seeded with other players, shared by the sessions.
+public sealed class SeededService : IAsyncLifetime
 {
-    [Fact]
-    public void Offline_session()
+    public InProcessService Service { get; private set; } = null!;
+
+    public async ValueTask InitializeAsync() => Service = await InProcessService.StartAsync(TestContext.Current.CancellationToken, seedPlayers: 80);
+
+    public async ValueTask DisposeAsync() => await Service.DisposeAsync();
+}
+
+/// Whole sessions played by the bot through the input a person has, against the service, with
+/// the session's invariants checked after every step.
+public sealed class SessionPlaytests(SeededService service) : IClassFixture<SeededService>
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_seeded_session_keeps_every_invariant(int seed)
     {
-        var host = new SessionHost(new SessionHostOptions { Seed = 1 });
-        var bot = new SessionBot(host, new SessionBotOptions { Seed = 1, Runs = 2 });
-        var steps = new List<string>();
-        bot.Stepped += s => steps.Add(s + " " + host.Play.Framework.PlayerManager.m_Data.Money + "/" + bot.Ledger.Expected);
-        try { bot.Play(); }
-        finally { TestContext.Current.SendDiagnosticMessage(string.Join("\n", steps) + "\n" + string.Join("\n", host.Log.Errors())); }
-        Assert.Empty(host.Log.Errors());
-        File.WriteAllText("/tmp/steps.txt", string.Join("\n", steps)); Assert.Fail("look");
+        var outcome = SessionRunner.Play(
+            new SessionHostOptions { Seed = seed, DeviceId = "bot-session-" + seed, Service = service.Service.BaseAddress },
+            new SessionBotOptions { Seed = seed, Runs = 4 });
+        Assert.True(outcome.Passed, outcome.Report());
+        Assert.Equal(4, outcome.Bot.RunsPlayed);
+        // The service's copy was compared on each return to the menu, so the check did run.
+        Assert.True(outcome.Checks.SyncChecks >= 4, "service copy checked " + outcome.Checks.SyncChecks + " times");
+    }
+
+    [Fact]
+    public void Offline_the_session_plays_the_same_way_with_the_local_profile()
+    {
+        var outcome = SessionRunner.Play(new SessionHostOptions { Seed = 7 }, new SessionBotOptions { Seed = 7, Runs = 2 });
+        Assert.True(outcome.Passed, outcome.Report());
+        Assert.Equal(2, outcome.Bot.RunsPlayed);
     }
 }

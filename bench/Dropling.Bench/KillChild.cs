@@ -56,11 +56,12 @@ public static class KillChild
         var audio = new Dropling.Game.Art.Audio.AudioLibrary(cacheFolder: Path.Combine(data, "cache", "audio"));
         var resources = new Resources();
         TextAssetLoader.Register(resources);
+        new Dropling.Game.Art.ArtLibrary().RegisterWith(resources);
         resources.Register(audio.Load);
         using var host = new SessionHost(new SessionHostOptions
         {
             Seed = seed * 1000 + life, DeviceId = device, CultureName = "en-GB", Service = new Uri(service), DataDir = data,
-            Resources = resources, Audio = new RunMeasure.SilentAudio(),
+            Art = true, Resources = resources, Audio = new RunMeasure.SilentAudio(),
         });
         host.Log.Forward = log;
         // As the desktop does once its first frame is up: every clip rendered into the data
@@ -89,6 +90,10 @@ public static class KillChild
         }
         catch (BotStuckException e)
         {
+            foreach (var line in host.Log.Tail()) output.Line("tail " + line);
+            foreach (var obj in host.Engine.Scene.FindComponents<Dropling.Game.Screens.AchievementObj>())
+                if (obj.Data is { } d && obj.OK_Btn is { } ok && ok.interactable)
+                    output.Line("tail row " + d.m_Ref.ID + " " + d.m_Ref.Type + " reward " + d.m_Ref.RewardType + ":" + d.m_Ref.RewardValue + " got " + d.m_Data.IsGet + " value " + d.m_Data.CurValue + "/" + d.m_Ref.Value + " shown " + obj.gameObject.ActiveInHierarchy);
             output.Line("log error " + StuckLine + e.Message + " after " + string.Join(" | ", bot.LastActions));
             return 3;
         }

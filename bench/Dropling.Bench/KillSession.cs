@@ -182,6 +182,11 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
             }
             return false;
         }
+        if (line.StartsWith("tail ", StringComparison.Ordinal))
+        {
+            if (o.Verbose) w.WriteLine("#   " + line);
+            return false;
+        }
         if (line.StartsWith("moment ", StringComparison.Ordinal))
         {
             var name = line[7..];

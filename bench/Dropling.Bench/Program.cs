@@ -17,6 +17,7 @@ public static class Program
                 if (only is null || name == only) run(output);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "playtest") return PlaytestMeasure.Run(PlaytestOptions.Parse(args.AsSpan(1)), Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

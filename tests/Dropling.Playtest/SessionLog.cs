@@ -6,7 +6,7 @@ namespace Dropling.Playtest;
 /// what led up to a failure) and every warning and error line in full.
 public sealed class SessionLog : ILogSink
 {
-    public const int Recent = 48;
+    public const int Recent = 400;
 
     readonly Lock _gate = new();
     readonly string[] _ring = new string[Recent];

@@ -215,7 +215,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
                 if (checkStart && StartLoss(r, disk, report.State) is { } why)
                 {
                     _startLosses++;
-                    Fail(life, r, "the game started on other content than the folder held: " + why + "\n#   folder:  " + disk.Fields
+                    Fail(life, r, "after the kill " + _lastLanding + ", the game started on other content than the folder held: " + why + "\n#   folder:  " + disk.Fields
                         + "\n#   started: " + report.State.Fields);
                 }
                 else if (checkStart && WithoutStamp(report.State.Fields) != WithoutStamp(disk.Fields)) _cloudNewer++;
@@ -234,6 +234,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
 
     readonly Stopwatch _sinceBegin = Stopwatch.StartNew();
     double _lifeBegan;
+    string _lastLanding = "";
 
     double StartMs(LifeResult r) => _sinceBegin.Elapsed.TotalMilliseconds - _lifeBegan;
 
@@ -252,7 +253,8 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         if (KillFields.PreferencesDiffer(was, now) is { } pref) return "preference " + pref + " changed";
         if (r.MergeLocal is not { } local || r.MergeCloud is not { } cloud) return "no merge with the cloud copy, yet other content";
         if (cloud < local) return "the cloud copy is older (" + cloud.ToString(Inv) + " < " + local.ToString(Inv) + ") and still won";
-        if (KillFields.Dominates(now, was) is { } lost) return "the cloud copy (stamp " + cloud.ToString(Inv) + ", the folder's " + local.ToString(Inv) + ") lacks " + lost;
+        if (KillFields.Dominates(now, was) is { } lost)
+            return (cloud == local ? "equal stamps, " : "") + "the cloud copy (stamp " + cloud.ToString(Inv) + ", the folder's " + local.ToString(Inv) + ") lacks " + lost;
         return null;
     }
 
@@ -267,6 +269,8 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
     void Landed(LifeResult r)
     {
         string where = !r.Started ? "start-up" : r.Moment;
+        _lastLanding = "at " + where + (r.Pending is not null ? ", during a save" : "") + (r.UploadsInFlight > 0 ? ", upload in flight" : "")
+            + " (" + r.TriggerText + ")";
         _landed[where] = _landed.GetValueOrDefault(where) + 1;
         if (!r.Started) _beforeStart++;
         if (r.Pending is not null) _duringSave++;

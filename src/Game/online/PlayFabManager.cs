@@ -268,6 +268,7 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
         _uploadWanted = false;
         _uploading = true;
         _upload[DataKey] = player.m_Json.Length > 0 ? player.m_Json : PlayerDataJson.Write(player.m_Data);
+        player.NoteUpload(_upload[DataKey]);
         client.UpdateUserData(_upload, UserDataPermission.Public, OnUploaded, OnUploadFailed);
     }
 

@@ -19,6 +19,10 @@ public sealed class PlayerManager : Behaviour
     /// A stored profile that does not parse is kept here (then "_1", "_2", …) before a fresh one starts.
     public const string BackupKey = "PlayerData_Damaged";
     public const string FirstKind = "DINOSAUR";
+    /// A digest of the last profile text handed to the cloud upload, kept in the local store beside
+    /// the profile and never uploaded: at the next start it tells a cloud copy that is this
+    /// install's own earlier upload from one that is as new as the local copy.
+    public const string SentKey = "PlayerData_Sent";
 
     public static PlayerManager? instance => Singleton<PlayerManager>.Get();
 
@@ -137,7 +141,8 @@ public sealed class PlayerManager : Behaviour
     public void Load(IReadOnlyDictionary<string, string>? result)
     {
         m_Data = new PlayerData();
-        if (result is not null && result.TryGetValue(PrefsKey, out var cloudText))
+        string? cloudText = null;
+        if (result is not null && result.TryGetValue(PrefsKey, out cloudText))
         {
             var cloud = PlayerDataJson.Read(cloudText ?? "", out var reason);
             if (cloud is null) Log.Error("網路玩家資料損壞:" + reason);
@@ -153,7 +158,7 @@ public sealed class PlayerManager : Behaviour
             Log.Info("temp.Timestamp:" + local.Timestamp);
             Log.Info("m_Data.Timestamp:" + m_Data.Timestamp);
             if (m_Data.Timestamp.Length == 0) m_Data = local;
-            else if (!IsNewer(local.Timestamp, m_Data.Timestamp)) { }
+            else if (!IsNewer(local.Timestamp, m_Data.Timestamp) && !IsOwnEarlierUpload(local.Timestamp, cloudText)) { }
             else if (local.IsTrue)
             {
                 if (local.BestLevel > m_Data.BestLevel) link?.SendLeaderboard(local.BestLevel);
@@ -179,6 +184,19 @@ public sealed class PlayerManager : Behaviour
         UnLockMonsterTypes(FirstKind);
         Save();
     }
+
+    /// Two copies of one second are taken to be the same, so the cloud copy wins. They are not when
+    /// the cloud holds this install's own last upload and the local copy differs from it: the local
+    /// one was saved after that upload (both are written to the store together), and the game
+    /// stopped before the newer save went out.
+    bool IsOwnEarlierUpload(string localStamp, string? cloudText) =>
+        cloudText is not null && localStamp.Length > 0 && localStamp == m_Data.Timestamp && m_Json != cloudText
+        && Prefs.GetString(SentKey, "") is { Length: > 0 } sent && sent == UploadDigest(cloudText);
+
+    /// Notes the text an upload sends, for the next start's merge; written with the next save.
+    public void NoteUpload(string text) => Prefs.SetString(SentKey, UploadDigest(text));
+
+    static string UploadDigest(string text) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
     /// Whether the local stamp is later than the cloud's. A stamp that is not a decimal integer
     /// (a damaged copy) counts as the older one.

@@ -6,7 +6,9 @@ namespace Dropling.Bench;
 /// when a start settled on a newer cloud copy than the folder held.
 static class KillFields
 {
-    static readonly string[] ProfileKeys = ["stamp", "name", "coins", "earned", "best", "bestTimer", "skin", "owned", "collected", "kinds", "hit"];
+    // The profile's own fields, and the note of its last upload, which the start's own upload renews.
+    static readonly string[] ProfileKeys =
+        ["stamp", "name", "coins", "earned", "best", "bestTimer", "skin", "owned", "collected", "kinds", "hit", Game.Progression.PlayerManager.SentKey];
 
     public static Dictionary<string, string> Parse(string fields)
     {
@@ -17,6 +19,16 @@ static class KillFields
             if (eq > 0) d[token[..eq]] = token[(eq + 1)..];
         }
         return d;
+    }
+
+    /// The same fields, but the stamp and the upload note that every start renews.
+    public static bool SameProfile(Dictionary<string, string> a, Dictionary<string, string> b)
+    {
+        foreach (var (key, value) in a)
+            if (key != "stamp" && key != Game.Progression.PlayerManager.SentKey && (!b.TryGetValue(key, out var v) || v != value)) return false;
+        foreach (var key in b.Keys)
+            if (key != "stamp" && key != Game.Progression.PlayerManager.SentKey && !a.ContainsKey(key)) return false;
+        return true;
     }
 
     /// The first preference outside the profile whose value differs, or null.

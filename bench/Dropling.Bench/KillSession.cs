@@ -218,7 +218,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
                     Fail(life, r, "after the kill " + _lastLanding + ", the game started on other content than the folder held: " + why + "\n#   folder:  " + disk.Fields
                         + "\n#   started: " + report.State.Fields);
                 }
-                else if (checkStart && WithoutStamp(report.State.Fields) != WithoutStamp(disk.Fields)) _cloudNewer++;
+                else if (checkStart && !KillFields.SameProfile(KillFields.Parse(disk.Fields), KillFields.Parse(report.State.Fields))) _cloudNewer++;
                 return true;
             case "saving":
                 r.Pending = report.State;
@@ -247,23 +247,15 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
     /// the folder did: an upload goes out before the frame's end writes the same save to disk.
     static string? StartLoss(LifeResult r, KillState disk, KillState started)
     {
-        if (WithoutStamp(started.Fields) == WithoutStamp(disk.Fields)) return null;
         var was = KillFields.Parse(disk.Fields);
         var now = KillFields.Parse(started.Fields);
+        if (KillFields.SameProfile(was, now)) return null;
         if (KillFields.PreferencesDiffer(was, now) is { } pref) return "preference " + pref + " changed";
         if (r.MergeLocal is not { } local || r.MergeCloud is not { } cloud) return "no merge with the cloud copy, yet other content";
         if (cloud < local) return "the cloud copy is older (" + cloud.ToString(Inv) + " < " + local.ToString(Inv) + ") and still won";
         if (KillFields.Dominates(now, was) is { } lost)
             return (cloud == local ? "equal stamps, " : "") + "the cloud copy (stamp " + cloud.ToString(Inv) + ", the folder's " + local.ToString(Inv) + ") lacks " + lost;
         return null;
-    }
-
-    static string WithoutStamp(string fields)
-    {
-        int at = fields.IndexOf("stamp=", StringComparison.Ordinal);
-        if (at < 0) return fields;
-        int end = fields.IndexOf(' ', at);
-        return end < 0 ? fields[..at] : fields[..at] + fields[(end + 1)..];
     }
 
     void Landed(LifeResult r)

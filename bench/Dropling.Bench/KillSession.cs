@@ -16,6 +16,8 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
     readonly List<string> _seenMoments = [];
     readonly List<double> _startMs = [];
     HashSet<string> _strayBefore = [];
+    readonly HashSet<string> _straySeen = new(StringComparer.Ordinal);
+    readonly HashSet<string> _strayLeftFiles = new(StringComparer.Ordinal);
     int _kills, _restarts, _losses, _damaged, _errors, _backupStarts, _saves, _startLosses, _strayLeft, _exitedEarly, _botStuck, _cacheRebuilds;
     int _duringSave, _duringUpload, _beforeStart, _cloudNewer;
 
@@ -32,7 +34,8 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
                 try { Directory.Delete(Path.Combine(dataDir, "cache", "audio"), true); _cacheRebuilds++; }
                 catch (DirectoryNotFoundException) { }
             }
-            var trigger = KillTrigger.Draw(_random, _seenMoments);
+            bool rebuilt = life % CacheRebuildEvery == CacheRebuildEvery - 1;
+            var trigger = rebuilt ? KillTrigger.DuringCacheWrite : KillTrigger.Draw(_random, _seenMoments);
             var result = Life(life, trigger, disk, hadProfile);
             if (life > 0) _restarts++;
             if (result.Killed) _kills++;
@@ -123,6 +126,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
             double due;
             lock (gate) due = killAt;
             if (child.HasExited) break;
+            if (trigger.OnCacheWrite && r.Started && CacheWriteUnderWay()) due = 0;
             if (clock.Elapsed.TotalSeconds >= due)
             {
                 try { child.Kill(); } catch (InvalidOperationException) { }
@@ -269,6 +273,18 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         if (r.UploadsInFlight > 0) _duringUpload++;
     }
 
+    // A clip's temporary file exists while the cache writes it.
+    bool CacheWriteUnderWay()
+    {
+        var folder = Path.Combine(dataDir, "cache", "audio");
+        try
+        {
+            foreach (var _ in Directory.EnumerateFiles(folder, "*.tmp")) return true;
+        }
+        catch (DirectoryNotFoundException) { }
+        return false;
+    }
+
     ProcessStartInfo ChildStart(int life)
     {
         _lifeBegan = _sinceBegin.Elapsed.TotalMilliseconds;
@@ -305,7 +321,8 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
             if (!name.Contains(".tmp", StringComparison.Ordinal)) continue;
             if (name is "prefs.json.tmp" or "prefs.json.tmp2") continue;
             now.Add(f);
-            if (r.Started && _strayBefore.Contains(f) && !name.Contains(".bad-", StringComparison.Ordinal))
+            if (_straySeen.Add(f) && o.Verbose) w.WriteLine("# life " + life.ToString(Inv) + " left " + Path.GetRelativePath(dataDir, f));
+            if (r.Started && _strayBefore.Contains(f) && _strayLeftFiles.Add(f))
             {
                 _strayLeft++;
                 Fail(life, r, "a temporary file outlived a restart: " + Path.GetRelativePath(dataDir, f));
@@ -332,6 +349,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         Count("errors", _errors);
         Count("exited-by-itself", _exitedEarly);
         Count("bot-stuck", _botStuck);
+        Count("stray-temp-seen", _straySeen.Count);
         Count("stray-temp-left", _strayLeft);
         Count("backup-on-start", _backupStarts);
         Count("clip-cache-rebuilds", _cacheRebuilds);
@@ -354,8 +372,11 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
 /// Where one life of the child ends: at the n-th save it announces, the n-th upload, a moment of
 /// the session, or a time after it was started; plus a short delay, so a kill lands inside the
 /// write or the moment, not only at its first line.
-sealed record KillTrigger(double? AfterSeconds, int OnSave, int OnUpload, string? OnMoment, double DelaySeconds)
+sealed record KillTrigger(double? AfterSeconds, int OnSave, int OnUpload, string? OnMoment, double DelaySeconds, bool OnCacheWrite = false)
 {
+    /// While the clip cache writes a file, once the game has started; else after a while.
+    public static readonly KillTrigger DuringCacheWrite = new(6, 0, 0, null, 0, OnCacheWrite: true);
+
     public static KillTrigger Draw(Random random, List<string> seenMoments)
     {
         double delay = random.NextDouble() < 0.5 ? 0 : random.NextDouble() * 0.004;
@@ -368,7 +389,8 @@ sealed record KillTrigger(double? AfterSeconds, int OnSave, int OnUpload, string
     }
 
     public override string ToString() =>
-        AfterSeconds is { } s ? "trigger: after " + s.ToString("F2", CultureInfo.InvariantCulture) + " s"
+        OnCacheWrite ? "trigger: a clip cache write"
+        : AfterSeconds is { } s ? "trigger: after " + s.ToString("F2", CultureInfo.InvariantCulture) + " s"
         : OnSave > 0 ? "trigger: save " + OnSave.ToString(CultureInfo.InvariantCulture)
         : OnUpload > 0 ? "trigger: upload " + OnUpload.ToString(CultureInfo.InvariantCulture)
         : "trigger: moment " + OnMoment;

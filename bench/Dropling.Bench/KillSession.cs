@@ -29,12 +29,12 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
         {
             // As after an update of the game's sounds: the clip cache renders again, so some kills
             // land in the middle of its writes too.
-            if (life % CacheRebuildEvery == CacheRebuildEvery - 1)
+            bool rebuilt = life % CacheRebuildEvery == CacheRebuildEvery - 1;
+            if (rebuilt)
             {
                 try { Directory.Delete(Path.Combine(dataDir, "cache", "audio"), true); _cacheRebuilds++; }
                 catch (DirectoryNotFoundException) { }
             }
-            bool rebuilt = life % CacheRebuildEvery == CacheRebuildEvery - 1;
             var trigger = rebuilt ? KillTrigger.DuringCacheWrite : KillTrigger.Draw(_random, _seenMoments);
             var result = Life(life, trigger, disk, hadProfile);
             if (life > 0) _restarts++;

@@ -156,7 +156,7 @@ sealed class KillSession(TextWriter w, KillPlaytest.Options o, string dataDir, U
             _errors += errLines.Count;
             Fail(life, r, "the child wrote to stderr: " + errLines[0]);
         }
-        Landed(r);
+        if (r.Killed) Landed(r);
         return r;
     }
 

@@ -53,7 +53,7 @@ public static class PlaytestMeasure
     {
         var inv = CultureInfo.InvariantCulture;
         using var cts = new CancellationTokenSource();
-        var service = InProcessService.StartAsync(cts.Token, options.SeedPlayers).GetAwaiter().GetResult();
+        var service = InProcessService.StartAsync(cts.Token, options.SeedPlayers, rateLimits: false).GetAwaiter().GetResult();
         try
         {
             var resources = PlayHost.NewResources(options.Art);
@@ -62,6 +62,7 @@ public static class PlaytestMeasure
             var heap = new List<long>();
             int runs = 0, errors = 0, failures = 0, stuck = 0, gen2 = 0;
             string firstProblem = "";
+            var problems = new List<string>();
             for (int i = 0; i < options.Sessions; i++)
             {
                 int seed = options.Seed + i;
@@ -82,6 +83,7 @@ public static class PlaytestMeasure
                 stuck += outcome.Stuck is null ? 0 : 1;
                 failures += outcome.Checks.Failures.Count;
                 if (!outcome.Passed && firstProblem.Length == 0) firstProblem = "seed " + seed.ToString(inv) + ": " + outcome.Report();
+                if (!outcome.Passed) Brief(problems, seed, outcome);
                 outcome = null;
                 heap.Add(GC.GetTotalMemory(forceFullCollection: true));
             }
@@ -107,6 +109,7 @@ public static class PlaytestMeasure
             output.WriteLine("heap-verdict: " + verdict);
             var (page, ms) = stats.SlowestPageOpening();
             Figures.Print(output, "slowest-page-opening", ms, "ms (" + page + ")");
+            for (int i = 0; i < problems.Count; i++) output.WriteLine("# " + problems[i]);
             if (firstProblem.Length > 0) output.WriteLine("# first problem: " + firstProblem);
             return errors == 0 && failures == 0 ? 0 : 1;
         }
@@ -114,6 +117,20 @@ public static class PlaytestMeasure
         {
             service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// One line for each thing that went wrong in a session, so every kind of fault shows.
+    static void Brief(List<string> problems, int seed, SessionOutcome outcome)
+    {
+        const int MaxLines = 40, MaxLength = 400;
+        string at = "seed " + seed.ToString(CultureInfo.InvariantCulture) + ": ";
+        void Add(string line)
+        {
+            if (problems.Count < MaxLines) problems.Add(at + (line.Length > MaxLength ? line[..MaxLength] : line));
+        }
+        if (outcome.Stuck is { } stuck) Add(stuck);
+        foreach (var f in outcome.Checks.Failures) Add(f);
+        foreach (var e in outcome.Errors) Add("error logged: " + e);
     }
 
     static long Max(List<long> values)

@@ -99,6 +99,10 @@ public static class PlaytestMeasure
             Figures.Print(output, "frame-p99", p99, "ms", "F3");
             Figures.Print(output, "frame-max", stats.MaxMs, "ms", "F3");
             Figures.Print(output, "frame-p99-vs-median", median > 0 ? p99 / median : 0, "x");
+            Kind(output, "pages", stats.Of(FrameKind.Page));
+            Kind(output, "run-step", stats.Of(FrameKind.RunStep));
+            Kind(output, "run-no-step", stats.Of(FrameKind.RunNoStep));
+            Figures.Print(output, "gen0-inside-frames", stats.Gen0InFrames, "", "F0");
             Figures.Print(output, "gen2-during-play", gen2, "", "F0");
             Figures.Print(output, "gen2-inside-frames", stats.Gen2InFrames, "", "F0");
             Figures.Print(output, "heap-first", heap[0] / 1048576.0, "MB");
@@ -109,6 +113,10 @@ public static class PlaytestMeasure
             output.WriteLine("heap-verdict: " + verdict);
             var (page, ms) = stats.SlowestPageOpening();
             Figures.Print(output, "slowest-page-opening", ms, "ms (" + page + ")");
+            foreach (var (p, pms) in stats.PageOpenings()) output.WriteLine("# page opening " + p + ": " + pms.ToString("F2", inv) + " ms");
+            foreach (var f in stats.Slowest)
+                output.WriteLine("# slow frame " + f.Ms.ToString("F2", inv) + " ms: " + (f.Page.Length > 0 ? f.Page : "(run)") + (f.Opened ? ", a page opened" : "")
+                    + ", " + f.Steps.ToString(inv) + " steps, " + f.Gen0.ToString(inv) + " gen-0");
             for (int i = 0; i < problems.Count; i++) output.WriteLine("# " + problems[i]);
             if (firstProblem.Length > 0) output.WriteLine("# first problem: " + firstProblem);
             return errors == 0 && failures == 0 ? 0 : 1;
@@ -117,6 +125,15 @@ public static class PlaytestMeasure
         {
             service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    static void Kind(TextWriter output, string kind, FrameHistogram h)
+    {
+        double median = h.PercentileMs(0.5), p99 = h.PercentileMs(0.99);
+        Figures.Print(output, "frames-" + kind, h.Frames, "", "F0");
+        Figures.Print(output, "frame-median-" + kind, median, "ms", "F3");
+        Figures.Print(output, "frame-p99-" + kind, p99, "ms", "F3");
+        Figures.Print(output, "frame-p99-vs-median-" + kind, median > 0 ? p99 / median : 0, "x");
     }
 
     /// One line for each thing that went wrong in a session, so every kind of fault shows.

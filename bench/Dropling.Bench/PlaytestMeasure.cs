@@ -53,7 +53,7 @@ public static class PlaytestMeasure
     {
         var inv = CultureInfo.InvariantCulture;
         using var cts = new CancellationTokenSource();
-        var service = InProcessService.StartAsync(cts.Token, options.SeedPlayers).GetAwaiter().GetResult();
+        var service = InProcessService.StartAsync(cts.Token, options.SeedPlayers, rateLimits: false).GetAwaiter().GetResult();
         try
         {
             var resources = PlayHost.NewResources(options.Art);
@@ -62,6 +62,7 @@ public static class PlaytestMeasure
             var heap = new List<long>();
             int runs = 0, errors = 0, failures = 0, stuck = 0, gen2 = 0;
             string firstProblem = "";
+            var problems = new List<string>();
             for (int i = 0; i < options.Sessions; i++)
             {
                 int seed = options.Seed + i;
@@ -82,6 +83,7 @@ public static class PlaytestMeasure
                 stuck += outcome.Stuck is null ? 0 : 1;
                 failures += outcome.Checks.Failures.Count;
                 if (!outcome.Passed && firstProblem.Length == 0) firstProblem = "seed " + seed.ToString(inv) + ": " + outcome.Report();
+                if (!outcome.Passed) Brief(problems, seed, outcome);
                 outcome = null;
                 heap.Add(GC.GetTotalMemory(forceFullCollection: true));
             }
@@ -97,6 +99,10 @@ public static class PlaytestMeasure
             Figures.Print(output, "frame-p99", p99, "ms", "F3");
             Figures.Print(output, "frame-max", stats.MaxMs, "ms", "F3");
             Figures.Print(output, "frame-p99-vs-median", median > 0 ? p99 / median : 0, "x");
+            Kind(output, "pages", stats.Of(FrameKind.Page));
+            Kind(output, "run-step", stats.Of(FrameKind.RunStep));
+            Kind(output, "run-no-step", stats.Of(FrameKind.RunNoStep));
+            Figures.Print(output, "gen0-inside-frames", stats.Gen0InFrames, "", "F0");
             Figures.Print(output, "gen2-during-play", gen2, "", "F0");
             Figures.Print(output, "gen2-inside-frames", stats.Gen2InFrames, "", "F0");
             Figures.Print(output, "heap-first", heap[0] / 1048576.0, "MB");
@@ -107,6 +113,11 @@ public static class PlaytestMeasure
             output.WriteLine("heap-verdict: " + verdict);
             var (page, ms) = stats.SlowestPageOpening();
             Figures.Print(output, "slowest-page-opening", ms, "ms (" + page + ")");
+            foreach (var (p, pms) in stats.PageOpenings()) output.WriteLine("# page opening " + p + ": " + pms.ToString("F2", inv) + " ms");
+            foreach (var f in stats.Slowest)
+                output.WriteLine("# slow frame " + f.Ms.ToString("F2", inv) + " ms: " + (f.Page.Length > 0 ? f.Page : "(run)") + (f.Opened ? ", a page opened" : "")
+                    + ", " + f.Steps.ToString(inv) + " steps, " + f.Gen0.ToString(inv) + " gen-0");
+            for (int i = 0; i < problems.Count; i++) output.WriteLine("# " + problems[i]);
             if (firstProblem.Length > 0) output.WriteLine("# first problem: " + firstProblem);
             return errors == 0 && failures == 0 ? 0 : 1;
         }
@@ -114,6 +125,29 @@ public static class PlaytestMeasure
         {
             service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    static void Kind(TextWriter output, string kind, FrameHistogram h)
+    {
+        double median = h.PercentileMs(0.5), p99 = h.PercentileMs(0.99);
+        Figures.Print(output, "frames-" + kind, h.Frames, "", "F0");
+        Figures.Print(output, "frame-median-" + kind, median, "ms", "F3");
+        Figures.Print(output, "frame-p99-" + kind, p99, "ms", "F3");
+        Figures.Print(output, "frame-p99-vs-median-" + kind, median > 0 ? p99 / median : 0, "x");
+    }
+
+    /// One line for each thing that went wrong in a session, so every kind of fault shows.
+    static void Brief(List<string> problems, int seed, SessionOutcome outcome)
+    {
+        const int MaxLines = 40, MaxLength = 400;
+        string at = "seed " + seed.ToString(CultureInfo.InvariantCulture) + ": ";
+        void Add(string line)
+        {
+            if (problems.Count < MaxLines) problems.Add(at + (line.Length > MaxLength ? line[..MaxLength] : line));
+        }
+        if (outcome.Stuck is { } stuck) Add(stuck);
+        foreach (var f in outcome.Checks.Failures) Add(f);
+        foreach (var e in outcome.Errors) Add("error logged: " + e);
     }
 
     static long Max(List<long> values)

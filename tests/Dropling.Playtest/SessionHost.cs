@@ -105,20 +105,30 @@ public sealed class SessionHost : IDisposable
     /// One frame, timed; page openings are noted with the frame they happened in.
     public void Frame()
     {
+        int gen2 = GC.CollectionCount(2), gen0 = GC.CollectionCount(0);
+        long steps = Engine.StepCount;
         long t0 = Stopwatch.GetTimestamp();
-        int gen2 = GC.CollectionCount(2);
         Engine.Tick();
         Engine.EndFrame();
         long ticks = Stopwatch.GetTimestamp() - t0;
         _lastFrameTicks = ticks;
-        Stats.Add(ticks, GC.CollectionCount(2) - gen2);
+        int stepped = (int)(Engine.StepCount - steps);
         var pages = Play.Framework.PageManager.Page_List;
+        bool opened = false;
         for (int i = 0; i < _open.Length && i < pages.Count; i++)
         {
             bool open = pages[i].IsOpen;
-            if (open && !_open[i]) Stats.PageOpened(pages[i].gameObject.Name, ticks);
+            if (open && !_open[i])
+            {
+                Stats.PageOpened(pages[i].gameObject.Name, ticks);
+                opened = true;
+            }
             _open[i] = open;
         }
+        var scope = Engine.UI.ActiveScope;
+        var top = scope is not null && scope.gameObject.ActiveInHierarchy ? scope.gameObject.Name : "";
+        var kind = top.Length > 0 ? FrameKind.Page : stepped > 0 ? FrameKind.RunStep : FrameKind.RunNoStep;
+        Stats.Add(ticks, GC.CollectionCount(2) - gen2, GC.CollectionCount(0) - gen0, kind, top, opened, stepped);
     }
 
     public void Frames(int n)
@@ -208,28 +218,97 @@ public sealed class SessionHost : IDisposable
     }
 }
 
-/// Frame times of the headless frame's own work (Tick and EndFrame), as a histogram of whole
-/// microseconds, with the gen-2 collections that fell inside frames and the slowest opening of
-/// each page. Adding a frame allocates nothing.
-public sealed class FrameStats
+/// What a frame was doing: a page on top (menus, results), or a run with no page over it, with or
+/// without a physics step in it (the steps run at their own rate, so some frames have none).
+public enum FrameKind { Page, RunStep, RunNoStep }
+
+/// A frame among the slowest: how long, which page was on top ("" in a run), whether that page
+/// opened in it, how many physics steps it ran and how many gen-0 collections fell inside it.
+public readonly record struct SlowFrame(double Ms, string Page, bool Opened, int Steps, int Gen0);
+
+/// Frame times as a histogram of whole microseconds.
+public sealed class FrameHistogram
 {
     const int Buckets = 200_000;
     readonly int[] _us = new int[Buckets];
-    readonly Dictionary<string, double> _pageMs = new(StringComparer.Ordinal);
 
     public long Frames { get; private set; }
     public double MaxMs { get; private set; }
-    public int Gen2InFrames { get; private set; }
 
-    public void Add(long ticks, int gen2)
+    public void Add(double ms)
     {
-        double ms = ticks * 1000.0 / Stopwatch.Frequency;
         int us = (int)Math.Min(Buckets - 1, ms * 1000);
         _us[us]++;
         Frames++;
         if (ms > MaxMs) MaxMs = ms;
-        Gen2InFrames += gen2;
     }
+
+    /// The frame time at this fraction of the frames (0.5 the median), in milliseconds.
+    public double PercentileMs(double q)
+    {
+        if (Frames == 0) return 0;
+        long rank = Math.Max(1, (long)Math.Ceiling(q * Frames)), seen = 0;
+        for (int i = 0; i < Buckets; i++)
+        {
+            seen += _us[i];
+            if (seen >= rank) return (i + 0.5) / 1000.0;
+        }
+        return MaxMs;
+    }
+
+    public void Merge(FrameHistogram other)
+    {
+        for (int i = 0; i < Buckets; i++) _us[i] += other._us[i];
+        Frames += other.Frames;
+        MaxMs = Math.Max(MaxMs, other.MaxMs);
+    }
+}
+
+/// Frame times of the headless frame's own work (Tick and EndFrame), over all frames and by kind,
+/// with the gen-2 collections that fell inside frames, the slowest frames with what they were
+/// doing, and the slowest opening of each page. Adding a frame allocates nothing.
+public sealed class FrameStats
+{
+    public const int SlowKept = 24;
+    readonly FrameHistogram _all = new();
+    readonly FrameHistogram[] _kinds = [new(), new(), new()];
+    readonly Dictionary<string, double> _pageMs = new(StringComparer.Ordinal);
+    readonly SlowFrame[] _slow = new SlowFrame[SlowKept];
+    int _slowCount;
+
+    public long Frames => _all.Frames;
+    public double MaxMs => _all.MaxMs;
+    public int Gen2InFrames { get; private set; }
+    public int Gen0InFrames { get; private set; }
+
+    public FrameHistogram Of(FrameKind kind) => _kinds[(int)kind];
+
+    public void Add(long ticks, int gen2) => Add(ticks, gen2, 0, FrameKind.Page, "", false, 0);
+
+    public void Add(long ticks, int gen2, int gen0, FrameKind kind, string page, bool opened, int steps)
+    {
+        double ms = ticks * 1000.0 / Stopwatch.Frequency;
+        _all.Add(ms);
+        _kinds[(int)kind].Add(ms);
+        Gen2InFrames += gen2;
+        Gen0InFrames += gen0;
+        KeepIfSlow(new SlowFrame(ms, page, opened, steps, gen0));
+    }
+
+    void KeepIfSlow(SlowFrame f)
+    {
+        if (_slowCount == SlowKept && f.Ms <= _slow[SlowKept - 1].Ms) return;
+        int i = _slowCount < SlowKept ? _slowCount++ : SlowKept - 1;
+        while (i > 0 && _slow[i - 1].Ms < f.Ms)
+        {
+            _slow[i] = _slow[i - 1];
+            i--;
+        }
+        _slow[i] = f;
+    }
+
+    /// The slowest frames, slowest first.
+    public ReadOnlySpan<SlowFrame> Slowest => _slow.AsSpan(0, _slowCount);
 
     public void PageOpened(string page, long ticks)
     {
@@ -238,17 +317,7 @@ public sealed class FrameStats
     }
 
     /// The frame time at this fraction of all frames (0.5 the median), in milliseconds.
-    public double PercentileMs(double q)
-    {
-        if (Frames == 0) return 0;
-        long rank = (long)Math.Ceiling(q * Frames), seen = 0;
-        for (int i = 0; i < Buckets; i++)
-        {
-            seen += _us[i];
-            if (seen >= rank) return (i + 0.5) / 1000.0;
-        }
-        return MaxMs;
-    }
+    public double PercentileMs(double q) => _all.PercentileMs(q);
 
     public (string Page, double Ms) SlowestPageOpening()
     {
@@ -258,13 +327,23 @@ public sealed class FrameStats
         return worst;
     }
 
+    /// Each page's slowest opening, slowest first.
+    public List<(string Page, double Ms)> PageOpenings()
+    {
+        var list = new List<(string, double)>(_pageMs.Count);
+        foreach (var (page, ms) in _pageMs) list.Add((page, ms));
+        list.Sort((a, b) => b.Item2.CompareTo(a.Item2));
+        return list;
+    }
+
     public void Merge(FrameStats other)
     {
-        for (int i = 0; i < Buckets; i++) _us[i] += other._us[i];
-        Frames += other.Frames;
-        MaxMs = Math.Max(MaxMs, other.MaxMs);
+        _all.Merge(other._all);
+        for (int i = 0; i < _kinds.Length; i++) _kinds[i].Merge(other._kinds[i]);
         Gen2InFrames += other.Gen2InFrames;
+        Gen0InFrames += other.Gen0InFrames;
         foreach (var (page, ms) in other._pageMs)
             if (!_pageMs.TryGetValue(page, out var worst) || ms > worst) _pageMs[page] = ms;
+        foreach (var f in other.Slowest) KeepIfSlow(f);
     }
 }

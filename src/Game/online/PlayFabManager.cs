@@ -172,6 +172,10 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
     public void ChangeName(string name)
     {
         if (string.IsNullOrEmpty(name) || name == DisplayName) return;
+        // Not logged in (the login failed): the service would refuse, and the refusal would put the
+        // local name back to the empty one. The name stays local until a later start logs in and
+        // its first save sends it.
+        if (!IsLoaded) return;
         var client = Client;
         if (client is null) return;
         client.UpdateUserTitleDisplayName(name, OnChangeSuccess, OnChangeError);

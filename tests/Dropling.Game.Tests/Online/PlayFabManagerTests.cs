@@ -230,6 +230,21 @@ public sealed class PlayFabManagerTests
     }
 
     [Fact]
+    public void After_a_failed_login_a_new_name_stays_local_and_nothing_is_sent()
+    {
+        var backend = new FakeBackend();
+        using var fx = Online(backend);
+        backend.Pending("Login").Fail();
+        var player = fx.Framework.PlayerManager;
+        player.m_Data.Name = "Neo";
+        M(fx).ChangeName("Neo");
+        player.Save();
+        Assert.Equal(0, backend.Count("Rename"));
+        Assert.Equal("Neo", player.m_Data.Name);
+        Assert.False(Overlay(fx));
+    }
+
+    [Fact]
     public void A_save_under_a_new_name_renames_and_writes()
     {
         var (fx, backend) = Started();

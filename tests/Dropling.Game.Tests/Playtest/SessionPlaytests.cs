@@ -8,7 +8,7 @@ public sealed class SeededService : IAsyncLifetime
 {
     public InProcessService Service { get; private set; } = null!;
 
-    public async ValueTask InitializeAsync() => Service = await InProcessService.StartAsync(TestContext.Current.CancellationToken, seedPlayers: 80);
+    public async ValueTask InitializeAsync() => Service = await InProcessService.StartAsync(TestContext.Current.CancellationToken, seedPlayers: 80, rateLimits: false);
 
     public async ValueTask DisposeAsync() => await Service.DisposeAsync();
 }

@@ -385,7 +385,8 @@ sealed record KillTrigger(double? AfterSeconds, int OnSave, int OnUpload, string
         if (roll < 0.55) return new(null, 1 + random.Next(8), 0, null, delay);
         if (roll < 0.7) return new(null, 0, 1 + random.Next(4), null, delay);
         if (seenMoments.Count == 0) return new(0.05 + random.NextDouble() * 6, 0, 0, null, 0);
-        return new(null, 0, 0, seenMoments[random.Next(seenMoments.Count)], random.NextDouble() * 0.2);
+        // Pages come and go within a few headless frames: a short delay keeps the kill on the page.
+        return new(null, 0, 0, seenMoments[random.Next(seenMoments.Count)], random.NextDouble() * 0.03);
     }
 
     public override string ToString() =>

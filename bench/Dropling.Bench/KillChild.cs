@@ -10,7 +10,7 @@ namespace Dropling.Bench;
 
 /// The process the kill playtest starts and kills: one headless session on a data folder, with the
 /// preferences file and durable writer the desktop game uses, against the parent's service. It
-/// never ends by itself; it plays until it is killed.
+/// plays until it is killed, or until the bot finds no way on (then it says so and ends).
 ///
 ///   playtest-child --data DIR --seed S --service URL --device ID [--life N]
 ///
@@ -22,6 +22,7 @@ namespace Dropling.Bench;
 ///   moment NAME                 where the session is: the page on top, the run, the bot's steps
 ///   merge local|cloud STAMP     the two stamps the start's merge with the cloud copy compared
 ///   log LEVEL TEXT              every warning and error line of the game
+///   tail TEXT                   the game's last log lines, when the bot found no way on
 public static class KillChild
 {
     public const string Command = "playtest-child";
@@ -91,9 +92,6 @@ public static class KillChild
         catch (BotStuckException e)
         {
             foreach (var line in host.Log.Tail()) output.Line("tail " + line);
-            foreach (var obj in host.Engine.Scene.FindComponents<Dropling.Game.Screens.AchievementObj>())
-                if (obj.Data is { } d && obj.OK_Btn is { } ok && ok.interactable)
-                    output.Line("tail row " + d.m_Ref.ID + " " + d.m_Ref.Type + " reward " + d.m_Ref.RewardType + ":" + d.m_Ref.RewardValue + " got " + d.m_Data.IsGet + " value " + d.m_Data.CurValue + "/" + d.m_Ref.Value + " shown " + obj.gameObject.ActiveInHierarchy);
             output.Line("log error " + StuckLine + e.Message + " after " + string.Join(" | ", bot.LastActions));
             return 3;
         }

@@ -278,6 +278,22 @@ public sealed class FrameStats
 
     public FrameHistogram Of(FrameKind kind) => _kinds[(int)kind];
 
+    /// Frames over this long are counted by the page on top, to show where the slow ones are.
+    public double SlowMs { get; set; } = 0.1;
+    readonly Dictionary<string, int> _slowByPage = new(StringComparer.Ordinal);
+    int _slowRunStep, _slowRunNoStep;
+
+    /// Frames over SlowMs by page on top; the run's own under "(run)" and "(run, no step)".
+    public List<(string Page, int Frames)> SlowByPage()
+    {
+        var list = new List<(string, int)>(_slowByPage.Count + 2);
+        foreach (var (page, n) in _slowByPage) list.Add((page, n));
+        if (_slowRunStep > 0) list.Add(("(run)", _slowRunStep));
+        if (_slowRunNoStep > 0) list.Add(("(run, no step)", _slowRunNoStep));
+        list.Sort((a, b) => b.Item2.CompareTo(a.Item2));
+        return list;
+    }
+
     public void Add(long ticks, int gen2) => Add(ticks, gen2, 0, FrameKind.Page, "", false, 0);
 
     public void Add(long ticks, int gen2, int gen0, FrameKind kind, string page, bool opened, int steps)
@@ -288,6 +304,10 @@ public sealed class FrameStats
         Gen2InFrames += gen2;
         Gen0InFrames += gen0;
         KeepIfSlow(new SlowFrame(ms, page, opened, steps, gen0));
+        if (ms <= SlowMs) return;
+        if (kind == FrameKind.RunStep) _slowRunStep++;
+        else if (kind == FrameKind.RunNoStep) _slowRunNoStep++;
+        else _slowByPage[page] = _slowByPage.GetValueOrDefault(page) + 1;
     }
 
     void KeepIfSlow(SlowFrame f)
@@ -309,7 +329,15 @@ public sealed class FrameStats
     {
         double ms = ticks * 1000.0 / Stopwatch.Frequency;
         if (!_pageMs.TryGetValue(page, out var worst) || ms > worst) _pageMs[page] = ms;
+        var (n, sum) = _pageSums.GetValueOrDefault(page);
+        _pageSums[page] = (n + 1, sum + ms);
     }
+
+    readonly Dictionary<string, (int Count, double SumMs)> _pageSums = new(StringComparer.Ordinal);
+
+    /// How often each page opened and its mean opening frame, in milliseconds.
+    public (int Count, double MeanMs) PageOpeningMean(string page) =>
+        _pageSums.TryGetValue(page, out var v) && v.Count > 0 ? (v.Count, v.SumMs / v.Count) : (0, 0);
 
     /// The frame time at this fraction of all frames (0.5 the median), in milliseconds.
     public double PercentileMs(double q) => _all.PercentileMs(q);
@@ -339,6 +367,14 @@ public sealed class FrameStats
         Gen0InFrames += other.Gen0InFrames;
         foreach (var (page, ms) in other._pageMs)
             if (!_pageMs.TryGetValue(page, out var worst) || ms > worst) _pageMs[page] = ms;
+        foreach (var (page, v) in other._pageSums)
+        {
+            var (n, sum) = _pageSums.GetValueOrDefault(page);
+            _pageSums[page] = (n + v.Count, sum + v.SumMs);
+        }
         foreach (var f in other.Slowest) KeepIfSlow(f);
+        foreach (var (page, n) in other._slowByPage) _slowByPage[page] = _slowByPage.GetValueOrDefault(page) + n;
+        _slowRunStep += other._slowRunStep;
+        _slowRunNoStep += other._slowRunNoStep;
     }
 }

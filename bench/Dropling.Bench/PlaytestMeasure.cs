@@ -113,7 +113,13 @@ public static class PlaytestMeasure
             output.WriteLine("heap-verdict: " + verdict);
             var (page, ms) = stats.SlowestPageOpening();
             Figures.Print(output, "slowest-page-opening", ms, "ms (" + page + ")");
-            foreach (var (p, pms) in stats.PageOpenings()) output.WriteLine("# page opening " + p + ": " + pms.ToString("F2", inv) + " ms");
+            foreach (var (p, pms) in stats.PageOpenings())
+            {
+                var (n, mean) = stats.PageOpeningMean(p);
+                output.WriteLine("# page opening " + p + ": slowest " + pms.ToString("F2", inv) + " ms, mean " + mean.ToString("F3", inv) + " ms over " + n.ToString(inv));
+            }
+            foreach (var (p, n) in stats.SlowByPage())
+                output.WriteLine("# frames over " + stats.SlowMs.ToString("F2", inv) + " ms on " + p + ": " + n.ToString(inv));
             foreach (var f in stats.Slowest)
                 output.WriteLine("# slow frame " + f.Ms.ToString("F2", inv) + " ms: " + (f.Page.Length > 0 ? f.Page : "(run)") + (f.Opened ? ", a page opened" : "")
                     + ", " + f.Steps.ToString(inv) + " steps, " + f.Gen0.ToString(inv) + " gen-0");

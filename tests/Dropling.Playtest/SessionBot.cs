@@ -591,17 +591,24 @@ public sealed class SessionBot
     Vector2 _idleAt = new(float.NaN);
 
     /// Frames until the condition holds: at most `seconds` of game time, or with `network` the
-    /// answer timeout of wall time, each frame waiting for an answer to arrive.
+    /// answer timeout of wall time, each frame waiting for an answer to arrive. While the loading
+    /// overlay is up the game waits for the service, and so does the bot, as a person would:
+    /// those frames are bounded by the answer timeout, not counted as game time.
     void WaitUntil(Func<bool> done, string what, float seconds = 0, bool network = false)
     {
         if (seconds <= 0) seconds = _options.StuckSeconds;
-        int frames = (int)(seconds / FrameSeconds);
+        int frames = (int)(seconds / FrameSeconds), gameFrames = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        var loading = _host.Play.Framework.LoadingPage;
         for (int i = 0; !done(); i++)
         {
-            bool outOfTime = network ? watch.Elapsed > _options.AnswerTimeout && i >= frames : i >= frames;
+            bool overlay = loading.IsOpen;
+            if (!overlay) gameFrames++;
+            bool outOfTime = network ? watch.Elapsed > _options.AnswerTimeout && i >= frames
+                : overlay ? watch.Elapsed > _options.AnswerTimeout
+                : gameFrames >= frames;
             if (outOfTime) throw Stuck("waited for " + what);
-            if (network) _host.WaitForAnswer(TimeSpan.FromMilliseconds(16));
+            if (network || overlay) _host.WaitForAnswer(TimeSpan.FromMilliseconds(16));
             Frames(1);
         }
     }

@@ -31,6 +31,12 @@ public sealed class SessionHostOptions
     public IAudioDevice? Audio { get; init; }
     /// Frame figures to add to (several sessions into one); none makes the host its own.
     public FrameStats? Stats { get; init; }
+    /// After each frame the host waits until every call the game made to the service has its
+    /// answer queued, so each answer lands in the frame after its call whatever the wall time
+    /// and a seed replays the same session. Off: answers land whenever they arrive.
+    public bool Lockstep { get; init; } = true;
+    /// The longest a lockstep frame waits for the service's answers.
+    public TimeSpan AnswerWait { get; init; } = TimeSpan.FromSeconds(10);
 }
 
 /// One start of the game, headless: the real play scene on a manual clock (1/60 s a frame), the
@@ -46,6 +52,9 @@ public sealed class SessionHost : IDisposable
 {
     readonly SignallingQueue _queue;
     readonly BackendClient? _client;
+    readonly CountingBackend? _counted;
+    readonly bool _lockstep;
+    readonly TimeSpan _answerWait;
     readonly WatchedPreferences _prefs;
     readonly bool[] _open;
     readonly long[] _openTicks;
@@ -90,13 +99,16 @@ public sealed class SessionHost : IDisposable
             DeviceId = options.DeviceId, CultureName = options.CultureName, AdService = ads,
             Resources = options.Resources, Audio = options.Audio, DataPath = options.DataDir,
             QueueFor = q => _queue.Over(q),
-            BackendFor = options.Service is { } uri ? q => new BackendClient(uri, q) : null,
+            BackendFor = options.Service is { } uri ? q => new CountingBackend(new BackendClient(uri, q)) : null,
         };
+        _lockstep = options.Lockstep;
+        _answerWait = options.AnswerWait;
         Host = new PlayHost(play, Log, (scene, objects) =>
             Steering = scene.Add("Steering").With(new Autopilot { Shaft = objects.Shaft }).Hidden());
         ads.PayThrough = Engine.Queue;
         Ads = ads;
-        _client = Engine.Service<Platform.Online.IBackendClient>() as BackendClient;
+        _counted = Engine.Service<Platform.Online.IBackendClient>() as CountingBackend;
+        _client = _counted?.Inner;
         var pages = Play.Framework.PageManager.Page_List;
         _open = new bool[pages.Count];
         _openTicks = new long[pages.Count];
@@ -129,6 +141,23 @@ public sealed class SessionHost : IDisposable
         var top = scope is not null && scope.gameObject.ActiveInHierarchy ? scope.gameObject.Name : "";
         var kind = top.Length > 0 ? FrameKind.Page : stepped > 0 ? FrameKind.RunStep : FrameKind.RunNoStep;
         Stats.Add(ticks, GC.CollectionCount(2) - gen2, GC.CollectionCount(0) - gen0, kind, top, opened, stepped);
+        if (_lockstep && _counted is not null) AwaitAnswers();
+    }
+
+    /// Calls the answers of which did not come within the wait (the service hung): the lockstep
+    /// gave up on them, and the session from there on depended on the wall time.
+    public int AnswersLate { get; private set; }
+
+    void AwaitAnswers()
+    {
+        long issued = _counted!.Issued;
+        if (_queue.Posted >= issued) return;
+        if (!_queue.WaitPosted(issued, _answerWait))
+        {
+            AnswersLate++;
+            Log.Write(Platform.LogLevel.Warning, "lockstep: " + (issued - _queue.Posted) + " answers did not come within " + _answerWait.TotalSeconds + " s");
+            _counted.Forgive(issued - _queue.Posted);
+        }
     }
 
     public void Frames(int n)
@@ -156,10 +185,12 @@ public sealed class SessionHost : IDisposable
         handlers(_prefs.GetString(PlayerManager.PrefsKey, ""));
     }
 
-    /// The engine's queue, plus a signal for each answer posted to it from another thread.
+    /// The engine's queue, plus a signal and a count for each answer posted to it.
     sealed class SignallingQueue : IDisposable
     {
         readonly SemaphoreSlim _posted = new(0);
+        readonly object _gate = new();
+        long _count;
         IMainThreadQueue? _inner;
 
         public IMainThreadQueue Over(IMainThreadQueue inner)
@@ -168,7 +199,25 @@ public sealed class SessionHost : IDisposable
             return new Poster(this);
         }
 
+        public long Posted => Interlocked.Read(ref _count);
+
         public bool Wait(TimeSpan timeout) => _posted.Wait(timeout);
+
+        /// Blocks until `count` answers in all have been posted, or the time is up.
+        public bool WaitPosted(long count, TimeSpan timeout)
+        {
+            long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+            lock (_gate)
+            {
+                while (Posted < count)
+                {
+                    long left = deadline - Stopwatch.GetTimestamp();
+                    if (left <= 0) return false;
+                    Monitor.Wait(_gate, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                }
+            }
+            return true;
+        }
 
         public void Dispose() => _posted.Dispose();
 
@@ -177,10 +226,58 @@ public sealed class SessionHost : IDisposable
             public void Post(Action action)
             {
                 q._inner?.Post(action);
+                lock (q._gate)
+                {
+                    Interlocked.Increment(ref q._count);
+                    Monitor.PulseAll(q._gate);
+                }
                 try { q._posted.Release(); }
                 catch (ObjectDisposedException) { }
             }
         }
+    }
+
+    /// The backend client, counting the calls made to it: each call is answered by exactly one
+    /// handler, posted to the frame queue, so the calls made and the answers posted tell when
+    /// every answer is in.
+    sealed class CountingBackend(BackendClient inner) : Platform.Online.IBackendClient
+    {
+        public BackendClient Inner => inner;
+        public long Issued { get; private set; }
+
+        /// Calls given up on: counted as answered from now on.
+        public void Forgive(long calls) => Issued -= calls;
+
+        public string? TitleId { get => inner.TitleId; set => inner.TitleId = value; }
+        public string PlayFabId => inner.PlayFabId;
+        public bool IsLoggedIn => inner.IsLoggedIn;
+
+        public void LoginWithDeviceId(string deviceId, bool createAccount, string? region, Action<Platform.Online.LoginResult> onSuccess, Action<Platform.Online.BackendError> onError)
+        { Issued++; inner.LoginWithDeviceId(deviceId, createAccount, region, onSuccess, onError); }
+
+        public void GetPlayerProfile(string playFabId, Action<Platform.Online.PlayerProfile> onSuccess, Action<Platform.Online.BackendError> onError)
+        { Issued++; inner.GetPlayerProfile(playFabId, onSuccess, onError); }
+
+        public void UpdateUserTitleDisplayName(string displayName, Action<string> onSuccess, Action<Platform.Online.BackendError> onError)
+        { Issued++; inner.UpdateUserTitleDisplayName(displayName, onSuccess, onError); }
+
+        public void GetUserData(string playFabId, IReadOnlyList<string>? keys, Action<Dictionary<string, Platform.Online.UserDataRecord>> onSuccess, Action<Platform.Online.BackendError> onError)
+        { Issued++; inner.GetUserData(playFabId, keys, onSuccess, onError); }
+
+        public void UpdateUserData(IReadOnlyDictionary<string, string> data, Platform.Online.UserDataPermission permission, Action onSuccess, Action<Platform.Online.BackendError> onError)
+        { Issued++; inner.UpdateUserData(data, permission, onSuccess, onError); }
+
+        public void UpdatePlayerStatistics(IReadOnlyList<Platform.Online.StatisticUpdate> statistics, Action<IReadOnlyList<Platform.Online.StatisticUpdate>> onSuccess, Action<Platform.Online.BackendError> onError)
+        { Issued++; inner.UpdatePlayerStatistics(statistics, onSuccess, onError); }
+
+        public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<List<Platform.Online.PlayerLeaderboardEntry>> onSuccess, Action<Platform.Online.BackendError> onError)
+        { Issued++; inner.GetLeaderboard(statisticName, startPosition, maxResultsCount, onSuccess, onError); }
+
+        public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<List<Platform.Online.PlayerLeaderboardEntry>> onSuccess, Action<Platform.Online.BackendError> onError)
+        { Issued++; inner.GetLeaderboardAroundPlayer(statisticName, maxResultsCount, onSuccess, onError); }
+
+        public void RegisterForPush(string deviceToken, bool sendPushNotificationConfirmation, string? confirmationMessage, Action onSuccess, Action<Platform.Online.BackendError> onError)
+        { Issued++; inner.RegisterForPush(deviceToken, sendPushNotificationConfirmation, confirmationMessage, onSuccess, onError); }
     }
 
     /// The store the game writes through, telling the host of every save that reached it.
@@ -283,6 +380,22 @@ public sealed class FrameStats
 
     public FrameHistogram Of(FrameKind kind) => _kinds[(int)kind];
 
+    /// Frames over this long are counted by the page on top, to show where the slow ones are.
+    public double SlowMs { get; set; } = 0.1;
+    readonly Dictionary<string, int> _slowByPage = new(StringComparer.Ordinal);
+    int _slowRunStep, _slowRunNoStep;
+
+    /// Frames over SlowMs by page on top; the run's own under "(run)" and "(run, no step)".
+    public List<(string Page, int Frames)> SlowByPage()
+    {
+        var list = new List<(string, int)>(_slowByPage.Count + 2);
+        foreach (var (page, n) in _slowByPage) list.Add((page, n));
+        if (_slowRunStep > 0) list.Add(("(run)", _slowRunStep));
+        if (_slowRunNoStep > 0) list.Add(("(run, no step)", _slowRunNoStep));
+        list.Sort((a, b) => b.Item2.CompareTo(a.Item2));
+        return list;
+    }
+
     public void Add(long ticks, int gen2) => Add(ticks, gen2, 0, FrameKind.Page, "", false, 0);
 
     public void Add(long ticks, int gen2, int gen0, FrameKind kind, string page, bool opened, int steps)
@@ -293,6 +406,10 @@ public sealed class FrameStats
         Gen2InFrames += gen2;
         Gen0InFrames += gen0;
         KeepIfSlow(new SlowFrame(ms, page, opened, steps, gen0));
+        if (ms <= SlowMs) return;
+        if (kind == FrameKind.RunStep) _slowRunStep++;
+        else if (kind == FrameKind.RunNoStep) _slowRunNoStep++;
+        else _slowByPage[page] = _slowByPage.GetValueOrDefault(page) + 1;
     }
 
     void KeepIfSlow(SlowFrame f)
@@ -314,7 +431,15 @@ public sealed class FrameStats
     {
         double ms = ticks * 1000.0 / Stopwatch.Frequency;
         if (!_pageMs.TryGetValue(page, out var worst) || ms > worst) _pageMs[page] = ms;
+        var (n, sum) = _pageSums.GetValueOrDefault(page);
+        _pageSums[page] = (n + 1, sum + ms);
     }
+
+    readonly Dictionary<string, (int Count, double SumMs)> _pageSums = new(StringComparer.Ordinal);
+
+    /// How often each page opened and its mean opening frame, in milliseconds.
+    public (int Count, double MeanMs) PageOpeningMean(string page) =>
+        _pageSums.TryGetValue(page, out var v) && v.Count > 0 ? (v.Count, v.SumMs / v.Count) : (0, 0);
 
     /// The frame time at this fraction of all frames (0.5 the median), in milliseconds.
     public double PercentileMs(double q) => _all.PercentileMs(q);
@@ -344,6 +469,14 @@ public sealed class FrameStats
         Gen0InFrames += other.Gen0InFrames;
         foreach (var (page, ms) in other._pageMs)
             if (!_pageMs.TryGetValue(page, out var worst) || ms > worst) _pageMs[page] = ms;
+        foreach (var (page, v) in other._pageSums)
+        {
+            var (n, sum) = _pageSums.GetValueOrDefault(page);
+            _pageSums[page] = (n + v.Count, sum + v.SumMs);
+        }
         foreach (var f in other.Slowest) KeepIfSlow(f);
+        foreach (var (page, n) in other._slowByPage) _slowByPage[page] = _slowByPage.GetValueOrDefault(page) + n;
+        _slowRunStep += other._slowRunStep;
+        _slowRunNoStep += other._slowRunNoStep;
     }
 }

@@ -279,6 +279,7 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
     void OnUploaded()
     {
         Log.Info("公開資訊:Successfully updated user data");
+        PlayerManager.instance?.NoteUploaded();
         UploadNext();
     }
 

@@ -19,10 +19,13 @@ public sealed class PlayerManager : Behaviour
     /// A stored profile that does not parse is kept here (then "_1", "_2", …) before a fresh one starts.
     public const string BackupKey = "PlayerData_Damaged";
     public const string FirstKind = "DINOSAUR";
-    /// A digest of the last profile text handed to the cloud upload, kept in the local store beside
-    /// the profile and never uploaded: at the next start it tells a cloud copy that is this
-    /// install's own earlier upload from one that is as new as the local copy.
+    /// Digests of the profile texts the cloud may hold from this install: the last upload it
+    /// acknowledged and every one sent since (space-separated), kept in the local store beside the
+    /// profile and never uploaded. At the next start they tell a cloud copy that is this install's
+    /// own earlier upload from one that is as new as the local copy.
     public const string SentKey = "PlayerData_Sent";
+    /// Uploads that fail in a row each stay possible cloud copies; past this many the oldest go.
+    const int SentKept = 8;
 
     public static PlayerManager? instance => Singleton<PlayerManager>.Get();
 
@@ -70,6 +73,8 @@ public sealed class PlayerManager : Behaviour
     long _stamp;
     string _stampText = "";
     Routine? _flusher;
+    readonly List<string> _sent = [];
+    bool _sentRead;
     bool _writePending;
 
     // --- persistence --------------------------------------------------------------------
@@ -189,12 +194,37 @@ public sealed class PlayerManager : Behaviour
     /// the cloud holds this install's own last upload and the local copy differs from it: the local
     /// one was saved after that upload (both are written to the store together), and the game
     /// stopped before the newer save went out.
-    bool IsOwnEarlierUpload(string localStamp, string? cloudText) =>
-        cloudText is not null && localStamp.Length > 0 && localStamp == m_Data.Timestamp && m_Json != cloudText
-        && Prefs.GetString(SentKey, "") is { Length: > 0 } sent && sent == UploadDigest(cloudText);
+    bool IsOwnEarlierUpload(string localStamp, string? cloudText)
+    {
+        if (cloudText is null || localStamp.Length == 0 || localStamp != m_Data.Timestamp || m_Json == cloudText) return false;
+        ReadSent();
+        return _sent.Contains(UploadDigest(cloudText));
+    }
 
     /// Notes the text an upload sends, for the next start's merge; written with the next save.
-    public void NoteUpload(string text) => Prefs.SetString(SentKey, UploadDigest(text));
+    public void NoteUpload(string text)
+    {
+        ReadSent();
+        _sent.Add(UploadDigest(text));
+        if (_sent.Count > SentKept) _sent.RemoveAt(0);
+        Prefs.SetString(SentKey, string.Join(' ', _sent));
+    }
+
+    /// The upload sent last has landed: the cloud holds that one (uploads go one at a time).
+    public void NoteUploaded()
+    {
+        ReadSent();
+        if (_sent.Count < 2) return;
+        _sent.RemoveRange(0, _sent.Count - 1);
+        Prefs.SetString(SentKey, _sent[0]);
+    }
+
+    void ReadSent()
+    {
+        if (_sentRead) return;
+        _sentRead = true;
+        foreach (var digest in Prefs.GetString(SentKey, "").Split(' ', StringSplitOptions.RemoveEmptyEntries)) _sent.Add(digest);
+    }
 
     static string UploadDigest(string text) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 

@@ -185,6 +185,31 @@ public sealed class PlayFabManagerTests
         }
     }
 
+    // The same, found when the kill came while the newer save's upload was still out: the cloud
+    // kept the copy before it, which is this install's too.
+    [Fact]
+    public void A_restart_keeps_a_save_whose_upload_never_arrived()
+    {
+        var prefs = new MemoryPreferences();
+        var (fx, backend) = Started(prefs: prefs);
+        string landed;
+        using (fx)
+        {
+            var player = fx.Framework.PlayerManager;
+            player.GetTimeStamp = () => 1_800_000_000;
+            player.m_Data.Name = "Mo";
+            player.Save();
+            landed = ((Dictionary<string, string>)backend.Pending("SetData").Args[0]!)["PlayerData"];
+            backend.Pending("SetData").Answer();
+            player.m_Data.Money = 9;
+            player.Save();
+            Assert.Equal(9, PlayerDataJson.Read(((Dictionary<string, string>)backend.Pending("SetData").Args[0]!)["PlayerData"], out _)!.Money);
+            fx.Frames(1);
+        }
+        var (again, _) = Started(landed, prefs);
+        using (again) Assert.Equal(9, again.Framework.PlayerManager.m_Data.Money);
+    }
+
     [Fact]
     public void Saves_before_the_cloud_copy_has_been_read_stay_local()
     {

@@ -192,9 +192,8 @@ public sealed class PlayerManager : Behaviour
 
     /// Two copies of one second are taken to be the same, so the cloud copy wins. They are not when
     /// the cloud holds one of this install's own uploads and the local copy differs from it: every
-    /// upload sends a save already made, and the note of it is written to the store with or before
-    /// the profile it sends, so the local copy is the later one; the game stopped before its
-    /// newer save reached the cloud.
+    /// upload sends a save already made, and its note reaches the store no earlier than that save,
+    /// so the local copy is the later one: the game stopped before its newer save reached the cloud.
     bool IsOwnEarlierUpload(string localStamp, string? cloudText)
     {
         if (cloudText is null || localStamp.Length == 0 || localStamp != m_Data.Timestamp || m_Json == cloudText) return false;

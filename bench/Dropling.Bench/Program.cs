@@ -7,6 +7,8 @@ public static class Program
     /// `measure` prints one figure a line as "name: value unit"; anything else goes to BenchmarkDotNet.
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == KillChild.Command) return KillChild.Run(args);
+        if (args.Length > 0 && args[0] == "playtest" && Array.IndexOf(args, "--kills") > 0) return KillOptions.Run(args);
         if (args.Length > 0 && args[0] == "measure")
         {
             var only = args.Length > 1 ? args[1] : null;
@@ -16,6 +18,7 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "fuzz") return FuzzMeasure.Run(args[1..], Console.Out);
+        if (args.Length > 0 && args[0] == "playtest") return PlaytestMeasure.Run(PlaytestOptions.Parse(args.AsSpan(1)), Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

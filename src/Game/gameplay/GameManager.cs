@@ -154,6 +154,9 @@ public sealed class GameManager : Behaviour
 
     public void AddMoney(int Value)
     {
+        // A coin still rising when the character died bursts without paying: the run's coins were
+        // settled at the death, as the result screen shows them.
+        if (GameStatus == StateOver) Value = 0;
         Money += Value;
         int banked = PlayerManager.instance?.m_Data.Money ?? 0;
         GameUI.instance?.DisplayGameMoney(Money + banked);

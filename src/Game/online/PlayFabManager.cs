@@ -172,6 +172,10 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
     public void ChangeName(string name)
     {
         if (string.IsNullOrEmpty(name) || name == DisplayName) return;
+        // Not logged in (the login failed): the service would refuse, and the refusal would put the
+        // local name back to the empty one. The name stays local until a later start logs in and
+        // its first save sends it.
+        if (!IsLoaded) return;
         var client = Client;
         if (client is null) return;
         client.UpdateUserTitleDisplayName(name, OnChangeSuccess, OnChangeError);
@@ -268,12 +272,14 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
         _uploadWanted = false;
         _uploading = true;
         _upload[DataKey] = player.m_Json.Length > 0 ? player.m_Json : PlayerDataJson.Write(player.m_Data);
+        player.NoteUpload(_upload[DataKey]);
         client.UpdateUserData(_upload, UserDataPermission.Public, OnUploaded, OnUploadFailed);
     }
 
     void OnUploaded()
     {
         Log.Info("公開資訊:Successfully updated user data");
+        PlayerManager.instance?.NoteUploaded();
         UploadNext();
     }
 

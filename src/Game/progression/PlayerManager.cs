@@ -19,6 +19,13 @@ public sealed class PlayerManager : Behaviour
     /// A stored profile that does not parse is kept here (then "_1", "_2", …) before a fresh one starts.
     public const string BackupKey = "PlayerData_Damaged";
     public const string FirstKind = "DINOSAUR";
+    /// Digests of the profile texts the cloud may hold from this install: the last upload it
+    /// acknowledged and every one sent since (space-separated), kept in the local store beside the
+    /// profile and never uploaded. At the next start they tell a cloud copy that is this install's
+    /// own earlier upload from one that is as new as the local copy.
+    public const string SentKey = "PlayerData_Sent";
+    /// Uploads that fail in a row each stay possible cloud copies; past this many the oldest go.
+    const int SentKept = 8;
 
     public static PlayerManager? instance => Singleton<PlayerManager>.Get();
 
@@ -66,6 +73,8 @@ public sealed class PlayerManager : Behaviour
     long _stamp;
     string _stampText = "";
     Routine? _flusher;
+    readonly List<string> _sent = [];
+    bool _sentRead;
     bool _writePending;
 
     // --- persistence --------------------------------------------------------------------
@@ -137,7 +146,8 @@ public sealed class PlayerManager : Behaviour
     public void Load(IReadOnlyDictionary<string, string>? result)
     {
         m_Data = new PlayerData();
-        if (result is not null && result.TryGetValue(PrefsKey, out var cloudText))
+        string? cloudText = null;
+        if (result is not null && result.TryGetValue(PrefsKey, out cloudText))
         {
             var cloud = PlayerDataJson.Read(cloudText ?? "", out var reason);
             if (cloud is null) Log.Error("網路玩家資料損壞:" + reason);
@@ -153,7 +163,7 @@ public sealed class PlayerManager : Behaviour
             Log.Info("temp.Timestamp:" + local.Timestamp);
             Log.Info("m_Data.Timestamp:" + m_Data.Timestamp);
             if (m_Data.Timestamp.Length == 0) m_Data = local;
-            else if (!IsNewer(local.Timestamp, m_Data.Timestamp)) { }
+            else if (!IsNewer(local.Timestamp, m_Data.Timestamp) && !IsOwnEarlierUpload(local.Timestamp, cloudText)) { }
             else if (local.IsTrue)
             {
                 if (local.BestLevel > m_Data.BestLevel) link?.SendLeaderboard(local.BestLevel);
@@ -179,6 +189,44 @@ public sealed class PlayerManager : Behaviour
         UnLockMonsterTypes(FirstKind);
         Save();
     }
+
+    /// Two copies of one second are taken to be the same, so the cloud copy wins. They are not when
+    /// the cloud holds one of this install's own uploads and the local copy differs from it: every
+    /// upload sends a save already made, and its note reaches the store no earlier than that save,
+    /// so the local copy is the later one: the game stopped before its newer save reached the cloud.
+    bool IsOwnEarlierUpload(string localStamp, string? cloudText)
+    {
+        if (cloudText is null || localStamp.Length == 0 || localStamp != m_Data.Timestamp || m_Json == cloudText) return false;
+        ReadSent();
+        return _sent.Contains(UploadDigest(cloudText));
+    }
+
+    /// Notes the text an upload sends, for the next start's merge; written with the next save.
+    public void NoteUpload(string text)
+    {
+        ReadSent();
+        _sent.Add(UploadDigest(text));
+        if (_sent.Count > SentKept) _sent.RemoveAt(0);
+        Prefs.SetString(SentKey, string.Join(' ', _sent));
+    }
+
+    /// The upload sent last has landed: the cloud holds that one (uploads go one at a time).
+    public void NoteUploaded()
+    {
+        ReadSent();
+        if (_sent.Count < 2) return;
+        _sent.RemoveRange(0, _sent.Count - 1);
+        Prefs.SetString(SentKey, _sent[0]);
+    }
+
+    void ReadSent()
+    {
+        if (_sentRead) return;
+        _sentRead = true;
+        foreach (var digest in Prefs.GetString(SentKey, "").Split(' ', StringSplitOptions.RemoveEmptyEntries)) _sent.Add(digest);
+    }
+
+    static string UploadDigest(string text) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
     /// Whether the local stamp is later than the cloud's. A stamp that is not a decimal integer
     /// (a damaged copy) counts as the older one.

@@ -31,12 +31,15 @@ internal sealed class Navigation
 
     public void HideRing() => FocusVisible = false;
 
-    public void Select(UIElement? e)
+    /// With `reveal` the list holding the control scrolls it wholly into view (the keys walked to
+    /// it); a pointer press leaves the list still, or the control would slide out from under the
+    /// pointer before its release and the click be lost.
+    public void Select(UIElement? e, bool reveal = true)
     {
         if (Active is not null && e is not null) Active.LastSelected = e;
         if (Selected == e) return;
         Selected = e;
-        if (e is null) return;
+        if (e is null || !reveal) return;
         for (var o = e.gameObject.Parent; o is not null; o = o.Parent)
         {
             var comps = o.Components;

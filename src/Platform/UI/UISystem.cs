@@ -83,7 +83,7 @@ public sealed class UISystem
         _pressed = HitTest(p);
         _pointerOnUI = _pressed is not null;
         if (Focused is not null && _pressed != Focused) Focused.EndEdit();
-        if (_nav.IsInActiveScope(_pressed)) _nav.Select(_pressed);
+        if (_nav.IsInActiveScope(_pressed)) _nav.Select(_pressed, reveal: false);
         _pressed?.PointerDown(p);
         Scrolls.Press(_pressed, p);
         if (_pressed is null && engine.MainCamera is not null)

@@ -155,6 +155,61 @@ public sealed class PlayFabManagerTests
         }
     }
 
+    // Found by killing the game during sessions: a save made in the same second as the upload
+    // before it, lost at the next start because the older cloud copy carried the same stamp.
+    [Fact]
+    public void A_restart_keeps_a_save_made_in_the_second_of_the_last_upload()
+    {
+        var prefs = new MemoryPreferences();
+        var (fx, backend) = Started(prefs: prefs);
+        string uploaded;
+        using (fx)
+        {
+            var player = fx.Framework.PlayerManager;
+            player.GetTimeStamp = () => 1_800_000_000;
+            player.m_Data.Money = 5;
+            player.Save();
+            uploaded = ((Dictionary<string, string>)backend.Pending("SetData").Args[0]!)["PlayerData"];
+            backend.Pending("SetData").Answer();
+            // A run: its saves stay local until it stops, and the game stops first.
+            fx.Shaft.Game.Play();
+            player.m_Data.Money = 9;
+            player.Save();
+            fx.Frames(1);
+        }
+        var (again, _) = Started(uploaded, prefs);
+        using (again)
+        {
+            Assert.Equal(9, again.Framework.PlayerManager.m_Data.Money);
+            Assert.True(again.Log.Contains("可能是真實資料 取代網路資料"));
+        }
+    }
+
+    // The same, found when the kill came while the newer save's upload was still out: the cloud
+    // kept the copy before it, which is this install's too.
+    [Fact]
+    public void A_restart_keeps_a_save_whose_upload_never_arrived()
+    {
+        var prefs = new MemoryPreferences();
+        var (fx, backend) = Started(prefs: prefs);
+        string landed;
+        using (fx)
+        {
+            var player = fx.Framework.PlayerManager;
+            player.GetTimeStamp = () => 1_800_000_000;
+            player.m_Data.Name = "Mo";
+            player.Save();
+            landed = ((Dictionary<string, string>)backend.Pending("SetData").Args[0]!)["PlayerData"];
+            backend.Pending("SetData").Answer();
+            player.m_Data.Money = 9;
+            player.Save();
+            Assert.Equal(9, PlayerDataJson.Read(((Dictionary<string, string>)backend.Pending("SetData").Args[0]!)["PlayerData"], out _)!.Money);
+            fx.Frames(1);
+        }
+        var (again, _) = Started(landed, prefs);
+        using (again) Assert.Equal(9, again.Framework.PlayerManager.m_Data.Money);
+    }
+
     [Fact]
     public void Saves_before_the_cloud_copy_has_been_read_stay_local()
     {
@@ -197,6 +252,21 @@ public sealed class PlayFabManagerTests
             Assert.Equal("Mo", fx.Framework.PlayerManager.m_Data.Name);
             Assert.False(Overlay(fx));
         }
+    }
+
+    [Fact]
+    public void After_a_failed_login_a_new_name_stays_local_and_nothing_is_sent()
+    {
+        var backend = new FakeBackend();
+        using var fx = Online(backend);
+        backend.Pending("Login").Fail();
+        var player = fx.Framework.PlayerManager;
+        player.m_Data.Name = "Neo";
+        M(fx).ChangeName("Neo");
+        player.Save();
+        Assert.Equal(0, backend.Count("Rename"));
+        Assert.Equal("Neo", player.m_Data.Name);
+        Assert.False(Overlay(fx));
     }
 
     [Fact]

@@ -153,6 +153,32 @@ public sealed class PlayerManagerTests
         Assert.True(h.Logged("網路資料取得完成"));
     }
 
+    // Equal stamps: the cloud copy wins, unless it is this install's own last upload and the
+    // local copy differs from it (saved after that upload, in the same second).
+    public static TheoryData<string, string, bool, string> OwnUploads => new()
+    {
+        { "own upload, equal stamps", "100", true, "local" },
+        { "another device's copy, equal stamps", "100", false, "cloud" },
+        { "own upload, cloud newer", "200", true, "cloud" },
+    };
+
+    [Theory, MemberData(nameof(OwnUploads))]
+    public void A_cloud_copy_of_the_same_second_loses_only_when_it_is_this_installs_older_upload(string _, string cloudStamp, bool ownUpload, string winner)
+    {
+        var cloudText = Json(new PlayerData { Name = "cloud", Timestamp = cloudStamp, BestLevel = 20, IsTrue = true });
+        var prefs = new MemoryPreferences();
+        prefs.SetString("PlayerData", Json(new PlayerData { Name = "local", Timestamp = "100", BestLevel = 30, IsTrue = true }));
+        var link = new FakeLink { Reachable = true, IsLoaded = true };
+        var h = new GameHarness(new HarnessOptions { Prefs = prefs, Link = link });
+        h.Player.NoteUpload(ownUpload ? cloudText : Json(new PlayerData { Name = "cloud", Timestamp = "100" }));
+        link.CheckNetWork();
+
+        h.Player.Load(new Dictionary<string, string> { ["PlayerData"] = cloudText });
+
+        Assert.Equal(winner, h.Data.Name);
+        Assert.Equal(winner == "local" ? 30 : 20, h.Data.BestLevel);
+    }
+
     [Fact]
     public void The_merge_logs_both_stamps()
     {

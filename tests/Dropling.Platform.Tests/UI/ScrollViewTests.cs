@@ -270,4 +270,20 @@ public sealed class ScrollViewTests
         Assert.True(RowTop(l, n) >= ViewTop - 0.5f && RowBottom(l, n) <= ViewTop + ViewH + 0.5f, "row " + n + " is out of view");
         Assert.True(l.View.scrollPosition > 0);
     }
+
+    [Theory]
+    [InlineData(820, 4, 50)]          // the visible top of row 4, cut by the bottom edge
+    [InlineData(ViewTop + 20, 1, 160)] // the visible bottom of row 1, scrolled up past the top edge
+    public void A_tap_on_a_row_cut_by_an_edge_clicks_it_and_leaves_the_list_still(float y, int row, float start)
+    {
+        var l = Build();
+        l.View.gameObject.Parent!.Add(new FocusScope());
+        l.E.Frame();
+        l.View.scrollPosition = start;
+        Assert.Same(l.Rows[row], l.E.UI.HitTest(new Vector2(360, y)));
+        Tap(l.E, 360, y);
+        Assert.Equal(1, l.Clicks[row]);
+        Assert.Same(l.Rows[row], l.E.UI.Selected);
+        Assert.Equal(start, l.View.scrollPosition);
+    }
 }

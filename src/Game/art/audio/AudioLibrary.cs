@@ -117,6 +117,7 @@ public sealed class AudioLibrary : IDisposable
     void WarmAll(IReadOnlyList<string> first, ILogSink? sink)
     {
         _firstFrame.Wait(FirstFrameWait);
+        _cache?.SweepAbandoned();
         foreach (var path in first) Warm(path);
         // Each clip is let go as soon as it is in the cache, so the music is never all in memory at once.
         var paths = AllClipPaths;

@@ -114,6 +114,57 @@ sealed class ClipCache(string folder)
         }
     }
 
+    /// Removes the temporary files of writers that are gone: a game stopped in the middle of a
+    /// write leaves one, named for its process, that no later writer would ever reuse, so they would
+    /// pile up, one per crash. A file of a writer still running (this one, or a second window) stays.
+    public void SweepAbandoned()
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (string temp in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                if (WriterOf(temp) is not int pid || pid == Environment.ProcessId || IsRunning(pid)) continue;
+                try
+                {
+                    File.Delete(temp);
+                    Log.Info("audio cache: removed what a stopped write left: " + temp);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("audio cache: could not remove " + temp + " " + e.Message);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("audio cache not swept: " + folder + " " + e.Message);
+        }
+    }
+
+    // "<clip file>.<process>-<thread>.tmp", as Write names them; null for any other name.
+    static int? WriterOf(string temp)
+    {
+        string name = Path.GetFileNameWithoutExtension(temp);
+        int dot = name.LastIndexOf('.'), dash = name.LastIndexOf('-');
+        if (dot < 0 || dash < dot || !name.AsSpan(0, dot).EndsWith(".clip", StringComparison.Ordinal)) return null;
+        return int.TryParse(name.AsSpan(dot + 1, dash - dot - 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
+            ? pid : null;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
     static AudioClip? Damaged(string file, string why)
     {
         Log.Warning("audio cache damaged, rendering again: " + file + " (" + why + ")");

@@ -104,6 +104,31 @@ public sealed class LibraryCacheTests : IDisposable
         Assert.True(_log.Contains("audio loaded from cache: Audio/SE/Tone"));
     }
 
+    // Found by killing the game while it warmed the cache: each kill left its writer's temporary
+    // file, which no later writer reuses. Only a gone writer's file goes; a live writer's stays.
+    public static TheoryData<string, bool> Leftovers => new()
+    {
+        { "0a7515ae7d7e305630bae02789016101.clip.2000000000-7.tmp", false },
+        // This process's own: the cases are listed in another process than the one that runs them.
+        { "0a7515ae7d7e305630bae02789016101.clip.{self}-7.tmp", true },
+        { "notes.tmp", true },
+    };
+
+    [Theory, MemberData(nameof(Leftovers))]
+    public async Task The_warm_up_removes_what_a_stopped_write_left(string name, bool kept)
+    {
+        string data = _dir.DataWith(("SE/Tone.json", Tone));
+        string cache = _dir.Combine("cache");
+        Directory.CreateDirectory(cache);
+        name = name.Replace("{self}", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        File.WriteAllBytes(Path.Combine(cache, name), [1, 2, 3]);
+        var lib = new AudioLibrary(data, cache);
+        var warm = lib.WarmInBackground([]);
+        lib.FirstFrameShown();
+        await warm;
+        Assert.Equal(kept, File.Exists(Path.Combine(cache, name)));
+    }
+
     [Fact]
     public void Without_a_cache_folder_nothing_is_written()
     {

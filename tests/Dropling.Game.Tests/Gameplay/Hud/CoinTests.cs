@@ -49,6 +49,21 @@ public sealed class CoinTests
         Assert.Equal(start.Y + MoneyObj.RiseHeight, end.Y, 4);
     }
 
+    // Found by the session bot: a coin landing after the death was banked but never shown on the
+    // result screen, which reads the run's coins as it opens.
+    [Theory]
+    [InlineData(GameManager.StateRunning, 1)]
+    [InlineData(GameManager.StatePaused, 1)]
+    [InlineData(GameManager.StateOver, 0)]
+    public void A_coin_still_rising_pays_unless_the_run_ended_meanwhile(int state, int paid)
+    {
+        var coin = _f.PayCoin(Floor);
+        _f.Game.GameStatus = state;
+        _f.Seconds(0.6f);
+        Assert.False(coin.gameObject.ActiveSelf);
+        Assert.Equal(paid, _f.Game.Money);
+    }
+
     [Fact]
     public void The_burst_leaves_one_sparkle_where_the_coin_was_for_a_moment_and_then_runs_the_coins_event()
     {

@@ -12,12 +12,14 @@ public sealed class InProcessService : IAsyncDisposable
     public Uri BaseAddress => Server.BaseAddress;
 
     /// seedPlayers: generated other players put into the database first (the seed command).
-    public static async Task<InProcessService> StartAsync(CancellationToken ct, int seedPlayers = 0)
+    /// rateLimits: false for many players' sessions on one loopback address at the headless
+    /// clock's pace, which the per-address and per-ticket limits would refuse as one flood.
+    public static async Task<InProcessService> StartAsync(CancellationToken ct, int seedPlayers = 0, bool rateLimits = true)
     {
         var s = new InProcessService();
         if (seedPlayers > 0 && await SeedCommand.RunAsync(["--players", seedPlayers.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", s._dir], TextWriter.Null, TextWriter.Null, ct) != 0)
             throw new InvalidOperationException("seeding failed");
-        s.Server = await EmbeddedServer.StartAsync(s._dir, null, ct);
+        s.Server = await EmbeddedServer.StartAsync(new ServerOptions { DataDir = s._dir, RateLimits = new RateLimitOptions { Disabled = !rateLimits } }, ct);
         return s;
     }
 

@@ -14,6 +14,9 @@ public sealed class PlaytestOptions
     public int SeedPlayers { get; set; } = 200;
     /// With the game's pictures (the frames then carry their first loads too).
     public bool Art { get; set; }
+    /// Answers land when they arrive rather than in the frame after their call: the timing a
+    /// player meets, though a seed then no longer replays exactly.
+    public bool NoLockstep { get; set; }
 
     public static PlaytestOptions Parse(ReadOnlySpan<string> args)
     {
@@ -23,6 +26,11 @@ public sealed class PlaytestOptions
             if (args[i] == "--art")
             {
                 o.Art = true;
+                continue;
+            }
+            if (args[i] == "--no-lockstep")
+            {
+                o.NoLockstep = true;
                 continue;
             }
             string value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException(args[i] + " needs a value");
@@ -77,7 +85,7 @@ public static class PlaytestMeasure
                     new SessionHostOptions
                     {
                         Seed = seed, DeviceId = "bench-bot-" + seed.ToString(inv), Service = service.BaseAddress, Art = options.Art,
-                        Resources = resources, Audio = audio, Stats = i == 0 ? first : warm,
+                        Resources = resources, Audio = audio, Stats = i == 0 ? first : warm, Lockstep = !options.NoLockstep,
                     },
                     new SessionBotOptions { Seed = seed, Runs = options.RunsPerSession });
                 gen2 += GC.CollectionCount(2) - gen2Before;

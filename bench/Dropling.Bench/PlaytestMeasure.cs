@@ -14,6 +14,9 @@ public sealed class PlaytestOptions
     public int SeedPlayers { get; set; } = 200;
     /// With the game's pictures (the frames then carry their first loads too).
     public bool Art { get; set; }
+    /// Answers land when they arrive rather than in the frame after their call: the timing a
+    /// player meets, though a seed then no longer replays exactly.
+    public bool NoLockstep { get; set; }
 
     public static PlaytestOptions Parse(ReadOnlySpan<string> args)
     {
@@ -23,6 +26,11 @@ public sealed class PlaytestOptions
             if (args[i] == "--art")
             {
                 o.Art = true;
+                continue;
+            }
+            if (args[i] == "--no-lockstep")
+            {
+                o.NoLockstep = true;
                 continue;
             }
             string value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException(args[i] + " needs a value");
@@ -58,7 +66,10 @@ public static class PlaytestMeasure
         {
             var resources = PlayHost.NewResources(options.Art);
             var audio = new RunMeasure.SilentAudio();
-            var stats = new FrameStats();
+            // The first session also pays for the first calls of every path (the JIT); the later
+            // ones are counted apart as well, to tell those costs from play's own.
+            var first = new FrameStats();
+            var warm = new FrameStats();
             var heap = new List<long>();
             int runs = 0, errors = 0, failures = 0, stuck = 0, gen2 = 0;
             string firstProblem = "";
@@ -74,7 +85,7 @@ public static class PlaytestMeasure
                     new SessionHostOptions
                     {
                         Seed = seed, DeviceId = "bench-bot-" + seed.ToString(inv), Service = service.BaseAddress, Art = options.Art,
-                        Resources = resources, Audio = audio, Stats = stats,
+                        Resources = resources, Audio = audio, Stats = i == 0 ? first : warm, Lockstep = !options.NoLockstep,
                     },
                     new SessionBotOptions { Seed = seed, Runs = options.RunsPerSession });
                 gen2 += GC.CollectionCount(2) - gen2Before;
@@ -88,6 +99,9 @@ public static class PlaytestMeasure
                 heap.Add(GC.GetTotalMemory(forceFullCollection: true));
             }
 
+            var stats = new FrameStats();
+            stats.Merge(first);
+            stats.Merge(warm);
             Figures.Print(output, "sessions", options.Sessions, "", "F0");
             Figures.Print(output, "runs", runs, "", "F0");
             Figures.Print(output, "errors", errors, "", "F0");
@@ -99,6 +113,20 @@ public static class PlaytestMeasure
             Figures.Print(output, "frame-p99", p99, "ms", "F3");
             Figures.Print(output, "frame-max", stats.MaxMs, "ms", "F3");
             Figures.Print(output, "frame-p99-vs-median", median > 0 ? p99 / median : 0, "x");
+            double warmMedian = warm.PercentileMs(0.5), warmP99 = warm.PercentileMs(0.99);
+            Figures.Print(output, "frame-median-after-first-session", warmMedian, "ms", "F3");
+            Figures.Print(output, "frame-p99-after-first-session", warmP99, "ms", "F3");
+            Figures.Print(output, "frame-max-after-first-session", warm.MaxMs, "ms", "F3");
+            if (ThreadClock.IsAvailable)
+            {
+                // The frame's CPU time on the game's thread: its own work, without the time another
+                // thread of this busy machine held the core.
+                double cpuMedian = warm.Cpu.PercentileMs(0.5), cpuP99 = warm.Cpu.PercentileMs(0.99);
+                Figures.Print(output, "frame-cpu-median-after-first-session", cpuMedian, "ms", "F3");
+                Figures.Print(output, "frame-cpu-p99-after-first-session", cpuP99, "ms", "F3");
+                Figures.Print(output, "frame-cpu-max-after-first-session", warm.Cpu.MaxMs, "ms", "F3");
+                Figures.Print(output, "frame-cpu-p99-vs-median-after-first-session", cpuMedian > 0 ? cpuP99 / cpuMedian : 0, "x");
+            }
             Kind(output, "pages", stats.Of(FrameKind.Page));
             Kind(output, "run-step", stats.Of(FrameKind.RunStep));
             Kind(output, "run-no-step", stats.Of(FrameKind.RunNoStep));
@@ -120,9 +148,11 @@ public static class PlaytestMeasure
             }
             foreach (var (p, n) in stats.SlowByPage())
                 output.WriteLine("# frames over " + stats.SlowMs.ToString("F2", inv) + " ms on " + p + ": " + n.ToString(inv));
-            foreach (var f in stats.Slowest)
-                output.WriteLine("# slow frame " + f.Ms.ToString("F2", inv) + " ms: " + (f.Page.Length > 0 ? f.Page : "(run)") + (f.Opened ? ", a page opened" : "")
-                    + ", " + f.Steps.ToString(inv) + " steps, " + f.Gen0.ToString(inv) + " gen-0");
+            var (warmPage, warmMs) = warm.SlowestPageOpening();
+            Figures.Print(output, "slowest-page-opening-after-first-session", warmMs, "ms (" + warmPage + ")");
+            foreach (var f in warm.Slowest)
+                output.WriteLine("# slow frame after the first session " + f.Ms.ToString("F2", inv) + " ms: " + (f.Page.Length > 0 ? f.Page : "(run)") + (f.Opened ? ", a page opened" : "")
+                    + ", " + f.Steps.ToString(inv) + " steps, " + f.Gen0.ToString(inv) + " gen-0, " + f.CpuMs.ToString("F2", inv) + " ms of CPU");
             for (int i = 0; i < problems.Count; i++) output.WriteLine("# " + problems[i]);
             if (firstProblem.Length > 0) output.WriteLine("# first problem: " + firstProblem);
             return errors == 0 && failures == 0 ? 0 : 1;

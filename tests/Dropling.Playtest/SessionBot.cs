@@ -426,8 +426,8 @@ public sealed class SessionBot
         if (!_collected.Add(row.m_Ref.ID)) throw Stuck("achievement " + row.m_Ref.ID + " offered twice");
         Click(button);
         if (row.m_Ref.RewardType == "MONEY" && row.m_Ref.RewardValue > 0) Ledger.Earn(row.m_Ref.RewardValue);
-        WaitUntil(() => _screen.TopPage() != "Achievement", "the collected row " + row.m_Ref.ID + " (" + row.m_Ref.Type + ") to close the page, got " + row.m_Data.IsGet + " at " + button.gameObject.Position2
-            + " hit " + _host.Engine.UI.HitTest(_screen.Center(button))?.gameObject.Name + " pressed " + button.IsPressed + " selected " + _host.Engine.UI.Selected?.gameObject.Name + " focused " + _host.Engine.UI.Focused?.gameObject.Name);
+        WaitUntil(() => _screen.TopPage() != "Achievement", "the collected row " + row.m_Ref.ID + " (" + row.m_Ref.Type + ") to close the page; collected "
+            + row.m_Data.IsGet + ", its button at " + button.gameObject.Position2 + ", under the pointer " + _host.Engine.UI.HitTest(_screen.Center(button))?.gameObject.Name);
         Stepped?.Invoke("collected");
         // Collecting closes the list; the rest waits for another look, from wherever this led.
         if (_screen.TopPage() == "Meun") _plan.Enqueue("Achievement");

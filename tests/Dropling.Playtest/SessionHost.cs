@@ -119,10 +119,12 @@ public sealed class SessionHost : IDisposable
     {
         int gen2 = GC.CollectionCount(2), gen0 = GC.CollectionCount(0);
         long steps = Engine.StepCount;
+        long cpu0 = ThreadClock.Nanoseconds();
         long t0 = Stopwatch.GetTimestamp();
         Engine.Tick();
         Engine.EndFrame();
         long ticks = Stopwatch.GetTimestamp() - t0;
+        double cpuMs = (ThreadClock.Nanoseconds() - cpu0) / 1e6;
         _lastFrameTicks = ticks;
         int stepped = (int)(Engine.StepCount - steps);
         var pages = Play.Framework.PageManager.Page_List;
@@ -140,7 +142,7 @@ public sealed class SessionHost : IDisposable
         var scope = Engine.UI.ActiveScope;
         var top = scope is not null && scope.gameObject.ActiveInHierarchy ? scope.gameObject.Name : "";
         var kind = top.Length > 0 ? FrameKind.Page : stepped > 0 ? FrameKind.RunStep : FrameKind.RunNoStep;
-        Stats.Add(ticks, GC.CollectionCount(2) - gen2, GC.CollectionCount(0) - gen0, kind, top, opened, stepped);
+        Stats.Add(ticks, GC.CollectionCount(2) - gen2, GC.CollectionCount(0) - gen0, kind, top, opened, stepped, cpuMs);
         if (_lockstep && _counted is not null) AwaitAnswers();
     }
 
@@ -321,7 +323,7 @@ public enum FrameKind { Page, RunStep, RunNoStep }
 
 /// A frame among the slowest: how long, which page was on top ("" in a run), whether that page
 /// opened in it, how many physics steps it ran and how many gen-0 collections fell inside it.
-public readonly record struct SlowFrame(double Ms, string Page, bool Opened, int Steps, int Gen0);
+public readonly record struct SlowFrame(double Ms, string Page, bool Opened, int Steps, int Gen0, double CpuMs);
 
 /// Frame times as a histogram of whole microseconds.
 public sealed class FrameHistogram
@@ -396,16 +398,20 @@ public sealed class FrameStats
         return list;
     }
 
-    public void Add(long ticks, int gen2) => Add(ticks, gen2, 0, FrameKind.Page, "", false, 0);
+    /// The frames' CPU time on the game's thread (ThreadClock), where the system tells it.
+    public FrameHistogram Cpu { get; } = new();
 
-    public void Add(long ticks, int gen2, int gen0, FrameKind kind, string page, bool opened, int steps)
+    public void Add(long ticks, int gen2) => Add(ticks, gen2, 0, FrameKind.Page, "", false, 0, 0);
+
+    public void Add(long ticks, int gen2, int gen0, FrameKind kind, string page, bool opened, int steps, double cpuMs)
     {
         double ms = ticks * 1000.0 / Stopwatch.Frequency;
         _all.Add(ms);
         _kinds[(int)kind].Add(ms);
+        if (ThreadClock.IsAvailable) Cpu.Add(cpuMs);
         Gen2InFrames += gen2;
         Gen0InFrames += gen0;
-        KeepIfSlow(new SlowFrame(ms, page, opened, steps, gen0));
+        KeepIfSlow(new SlowFrame(ms, page, opened, steps, gen0, cpuMs));
         if (ms <= SlowMs) return;
         if (kind == FrameKind.RunStep) _slowRunStep++;
         else if (kind == FrameKind.RunNoStep) _slowRunNoStep++;
@@ -464,6 +470,7 @@ public sealed class FrameStats
     public void Merge(FrameStats other)
     {
         _all.Merge(other._all);
+        Cpu.Merge(other.Cpu);
         for (int i = 0; i < _kinds.Length; i++) _kinds[i].Merge(other._kinds[i]);
         Gen2InFrames += other.Gen2InFrames;
         Gen0InFrames += other.Gen0InFrames;

@@ -21,13 +21,13 @@ public static class PlayerDataJson
         reason = "";
         try
         {
-            using (var doc = JsonDocument.Parse(json))
+            // Parsed once: the leaderboard reads a record per row, all in the frame their answers
+            // land. Only a text that does not open as an object is parsed apart, to name its kind.
+            if (!OpensAsObject(json))
             {
-                if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    reason = "not an object: " + doc.RootElement.ValueKind;
-                    return null;
-                }
+                using var doc = JsonDocument.Parse(json);
+                reason = "not an object: " + doc.RootElement.ValueKind;
+                return null;
             }
             var data = JsonSerializer.Deserialize<PlayerData>(json, GameJson.Options);
             if (data is null)
@@ -49,6 +49,17 @@ public static class PlayerDataJson
             reason = e.Message;
             return null;
         }
+    }
+
+    static bool OpensAsObject(string json)
+    {
+        for (int i = 0; i < json.Length; i++)
+        {
+            char c = json[i];
+            if (c is ' ' or '\t' or '\n' or '\r') continue;
+            return c == '{';
+        }
+        return false;
     }
 
     /// Explicit nulls in the text become the new-record values, so no reader meets a null.

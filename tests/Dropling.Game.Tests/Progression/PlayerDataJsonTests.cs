@@ -98,6 +98,8 @@ public sealed class PlayerDataJsonTests
     [InlineData("{\"m_SkinStatus\":[2,\"x\"]}")]
     [InlineData("{\"Name\":\"Mo\",\"Money\":12")]
     [InlineData("{\"IsTrue\":\"yes\"}")]
+    [InlineData(" {\"Money\":1} {}")]
+    [InlineData("\n\t[1,")]
     public void Damaged_texts_are_refused_with_a_reason(string text)
     {
         Assert.Null(PlayerDataJson.Read(text, out var reason));

@@ -1,0 +1,736 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dropling.Server;
+using Npgsql;
+
+namespace Dropling.ServerBench;
+
+/// Many game clients playing whole sessions against one service on loopback, for a bounded time:
+/// each sends what the game sends, in its order and at its pace, and every answer the game would
+/// not take as normal counts as an error.
+///   --only session [--seconds 60] [--clients 200] [--seed 1] [--players 100000] [--warm-up 15] [--pace 1] [--db sqlite|pg]
+/// --pace N divides every think-time by N (more load from as many clients). PostgreSQL runs too
+/// when DROPLING_BENCH_POSTGRES names a server.
+public static class Session
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var o = SessionOptions.Parse(args);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# session load: {o.Clients} clients, {o.Seconds} s measured after {o.WarmUpSeconds} s of warm-up, pace {o.Pace}, seed {o.Seed}, {o.Players} other players"));
+        int errors = 0;
+        if (o.Db is null or "sqlite")
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "dropling-session-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var options = new ServerOptions { DataDir = dir };
+                await SeedAsync(o.Players, ["--data-dir", dir]);
+                errors += await MeasureAsync(options, o, "sqlite");
+            }
+            finally
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
+        }
+        var pg = Environment.GetEnvironmentVariable("DROPLING_BENCH_POSTGRES");
+        if (o.Db is null or "pg")
+        {
+            if (string.IsNullOrWhiteSpace(pg)) Console.WriteLine("# session-pg skipped: set DROPLING_BENCH_POSTGRES to a connection string");
+            else errors += await PostgresAsync(pg, o);
+        }
+        return errors == 0 ? 0 : 1;
+    }
+
+    static async Task<int> PostgresAsync(string cs, SessionOptions o)
+    {
+        var schema = "dropling_session_" + Guid.NewGuid().ToString("N")[..10];
+        await using (var c = new NpgsqlConnection(cs))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        try
+        {
+            var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
+            await SeedAsync(o.Players, ["--connection-string", scoped]);
+            return await MeasureAsync(new ServerOptions { ConnectionString = scoped }, o, "pg");
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(cs);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
+    /// The service's own seed command: names, countries, levels and a "PlayerData" record each.
+    static async Task SeedAsync(int players, string[] where)
+    {
+        var sw = Stopwatch.StartNew();
+        var output = new StringWriter();
+        int rc = await SeedCommand.RunAsync(["--players", players.ToString(CultureInfo.InvariantCulture), .. where], output, output);
+        if (rc != 0) throw new InvalidOperationException("seeding failed: " + output);
+        Console.WriteLine($"# {output.ToString().Trim()} ({sw.Elapsed.TotalSeconds:0.0} s)");
+    }
+
+    static async Task<int> MeasureAsync(ServerOptions options, SessionOptions o, string tag)
+    {
+        // Every client shares the bench's one address, which a deployment never sees; the
+        // per-ticket budget is each player's own and stays as deployed.
+        options.RateLimits.PerAddress = int.MaxValue;
+        options.RateLimits.LoginPerAddress = int.MaxValue;
+        await using var server = await EmbeddedServer.StartAsync(options, CancellationToken.None);
+        var stats = new SessionStats(o.Players);
+        var total = TimeSpan.FromSeconds(o.WarmUpSeconds + o.Seconds);
+        var clock = Stopwatch.StartNew();
+        stats.MeasureFrom = Stopwatch.GetTimestamp() + (long)(o.WarmUpSeconds * Stopwatch.Frequency);
+        using var stop = new CancellationTokenSource(total);
+        var gc = (Pause: GC.GetTotalPauseDuration(), Gen2: GC.CollectionCount(2));
+        var clients = new Task[o.Clients];
+        for (int i = 0; i < o.Clients; i++)
+        {
+            var client = new GameClient(server.BaseAddress, stats, o, i);
+            clients[i] = Task.Run(() => client.PlayAsync(stop.Token));
+        }
+        await Task.WhenAll(clients);
+        double measured = (clock.Elapsed - TimeSpan.FromSeconds(o.WarmUpSeconds)).TotalSeconds;
+        return stats.Print(tag, measured, o, GC.GetTotalPauseDuration() - gc.Pause, GC.CollectionCount(2) - gc.Gen2);
+    }
+}
+
+sealed record SessionOptions(int Seconds, int Clients, int Seed, int Players, double WarmUpSeconds, double Pace, string? Db)
+{
+    public static SessionOptions Parse(string[] args)
+    {
+        string? Value(string name)
+        {
+            int at = Array.IndexOf(args, name);
+            return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        }
+        int Int(string name, int fallback) => Value(name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        double Real(string name, double fallback) => Value(name) is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        var db = Value("--db");
+        if (db is not (null or "sqlite" or "pg")) throw new ArgumentException("--db takes sqlite or pg");
+        var o = new SessionOptions(Int("--seconds", 60), Int("--clients", 200), Int("--seed", 1), Int("--players", 100_000),
+            Real("--warm-up", 15), Real("--pace", 1), db);
+        if (o.Seconds < 1 || o.Clients < 1 || o.Players < 100 || o.Pace <= 0 || o.WarmUpSeconds < 0)
+            throw new ArgumentException("--seconds and --clients need at least 1, --players at least 100, --pace more than 0");
+        return o;
+    }
+}
+
+/// What the game asks the service, one name per kind of request.
+enum Route { Login, Profile, OwnData, Around1, Statistics, DataWrite, DisplayName, Around3, Top30, Around4, Record }
+
+sealed class SessionStats(int seededPlayers)
+{
+    static readonly string[] Names = ["login", "profile", "data-own", "around-1", "statistics", "data-write", "display-name", "around-3", "top-30", "around-4", "record"];
+    readonly Sample[] _samples = Array.ConvertAll(Names, n => new Sample(n));
+    readonly int[] _errors = new int[Names.Length];
+    readonly int[] _warmUp = new int[Names.Length];
+    readonly Dictionary<string, int> _kinds = new(StringComparer.Ordinal);
+    readonly List<string> _examples = [];
+    public long MeasureFrom;
+    public int SeededPlayers { get; } = seededPlayers;
+    public int SessionsStarted, SessionsEnded, Runs, Ranked;
+
+    int _unreadable;
+
+    public bool Measuring(long at) => at >= MeasureFrom;
+
+    /// An answer with a 2xx status that the game could not have read.
+    public void Unreadable(Exception e)
+    {
+        Interlocked.Increment(ref _unreadable);
+        lock (_kinds)
+            if (_examples.Count < 8) _examples.Add("unreadable answer: " + e.Message);
+    }
+
+    public void Add(Route r, long sent, long ticks)
+    {
+        if (Measuring(sent)) _samples[(int)r].Add(ticks);
+        else Interlocked.Increment(ref _warmUp[(int)r]);
+    }
+
+    /// Errors count in the warm-up too: the game would have seen them all the same.
+    public void Error(Route r, string kind, string detail)
+    {
+        Interlocked.Increment(ref _errors[(int)r]);
+        lock (_kinds)
+        {
+            var key = Names[(int)r] + " " + kind;
+            _kinds[key] = _kinds.GetValueOrDefault(key) + 1;
+            if (_examples.Count < 8) _examples.Add(key + ": " + (detail.Length > 300 ? detail[..300] : detail));
+        }
+    }
+
+    public int Print(string tag, double seconds, SessionOptions o, TimeSpan gcPause, int gen2)
+    {
+        Console.WriteLine($"# session-{tag}: route            count     p50 ms    p99 ms    max ms  errors");
+        int requests = 0, errors = 0;
+        for (int i = 0; i < Names.Length; i++)
+        {
+            var s = _samples[i];
+            requests += s.Count;
+            errors += _errors[i];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"#   {Names[i],-24} {s.Count,8} {s.PercentileMs(0.5),10:0.00} {s.PercentileMs(0.99),9:0.00} {s.PercentileMs(1),9:0.00} {_errors[i],7}"));
+        }
+        for (int i = 0; i < Names.Length; i++)
+        {
+            if (_samples[i].Count == 0) continue;
+            Report($"session-{tag}-{Names[i]}-p99", _samples[i].PercentileMs(0.99), "ms");
+        }
+        for (int i = 0; i < Names.Length; i++) Report($"session-{tag}-{Names[i]}-errors", _errors[i], "");
+        if (_unreadable > 0) Console.WriteLine($"# {_unreadable} answers could not be read");
+        errors += _unreadable;
+        Report($"session-{tag}-errors", errors, "");
+        Report($"session-{tag}-sessions", SessionsStarted, "");
+        Report($"session-{tag}-requests", requests, "");
+        Report($"session-{tag}-rps", requests / seconds, "req/s");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# session-{tag}: {SessionsStarted} sessions begun, {SessionsEnded} played to the end, {Runs} runs, {Ranked} rank-ups, over {seconds:0.0} s measured (+{o.WarmUpSeconds:0} s warm-up, {_warmUp.Sum()} requests); gc paused {gcPause.TotalMilliseconds:0} ms, {gen2} gen-2"));
+        lock (_kinds)
+        {
+            foreach (var (k, n) in _kinds) Console.WriteLine($"# error {k}: {n}");
+            foreach (var e in _examples) Console.WriteLine("#   e.g. " + e);
+        }
+        return errors;
+    }
+
+    static void Report(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###}{(unit.Length > 0 ? " " + unit : "")}"));
+}
+
+/// One player's game client, session after session. The choices and think-times of a client come
+/// from its own generator seeded from the run's seed and its number, so a mix replays.
+sealed class GameClient(Uri service, SessionStats stats, SessionOptions options, int number)
+{
+    // The game's client gives up on an answer after 10 s.
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    static readonly string[] Cultures = ["zh-TW", "ja-JP", "en-US", "zh-CN", "ko-KR", "de-DE", "fr-FR", "en-GB", "pt-BR", "th-TH"];
+    static readonly string[] Names = ["Mika", "Leo", "Yuna", "小雨", "阿明", "さくら", "Kai", "Sofia", "Noah", "ゆき", "Ravi", "Theo", "Maya"];
+    const int Characters = 16, Price = 300, WorldCount = 30, RefetchSeconds = 30;
+
+    readonly Uri _service = service;
+    readonly SessionStats _stats = stats;
+    readonly Random _rng = new(HashCode.Combine(options.Seed, number));
+    readonly double _pace = options.Pace;
+    // Devices this client has played on before: their local profile survives between sessions.
+    readonly List<(string Device, Profile? Local)> _devices = [];
+    int _fresh;
+
+    public async Task PlayAsync(CancellationToken stop)
+    {
+        try
+        {
+            // Clients come in over the first seconds rather than all in the same millisecond.
+            await Think(_rng.NextDouble() * 5, stop);
+            while (!stop.IsCancellationRequested)
+            {
+                await new Play(this, PickDevice(), stop).RunAsync();
+                await Think(Between(3, 30), stop);
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
+    }
+
+    /// A returning player most often, now and then one of the seeded players on a new install, or
+    /// a new device.
+    int PickDevice()
+    {
+        double u = _rng.NextDouble();
+        if (_devices.Count > 0 && u < 0.6) return _rng.Next(_devices.Count);
+        if (u < 0.75)
+            _devices.Add(("seed-device-" + _rng.Next(_stats.SeededPlayers).ToString(CultureInfo.InvariantCulture), null));
+        else
+            _devices.Add(($"load-{options.Seed}-{number}-{_fresh++}", null));
+        return _devices.Count - 1;
+    }
+
+    double Between(double min, double max) => min + _rng.NextDouble() * (max - min);
+    bool Chance(double p) => _rng.NextDouble() < p;
+
+    Task Think(double seconds, CancellationToken stop) => Task.Delay(TimeSpan.FromSeconds(seconds / _pace), stop);
+
+    /// The local copy of the player's profile, in the members the record carries.
+    sealed class Profile
+    {
+        public string Id = "", Name = "", Country = "";
+        public int Skin, Money, AllMoney, Hit, BestLevel;
+        public float BestTimer;
+        public long Timestamp;
+        public int[] Owned = new int[Characters];
+
+        public string Json() => SeedCommand.Record(Id, new SeedCommand.Player(Name, Country, Skin, BestLevel, Money, AllMoney, Hit, BestTimer, Timestamp, Owned));
+
+        public static Profile? Read(string text)
+        {
+            try
+            {
+                if (JsonNode.Parse(text) is not JsonObject j) return null;
+                var p = new Profile
+                {
+                    Id = (string?)j["ID"] ?? "",
+                    Name = (string?)j["Name"] ?? "",
+                    Country = (string?)j["CountryCode"] ?? "",
+                    Skin = (int?)j["CurSkin"] ?? 0,
+                    Money = (int?)j["Money"] ?? 0,
+                    AllMoney = (int?)j["AllMoney"] ?? 0,
+                    Hit = (int?)j["Hit"] ?? 0,
+                    BestLevel = (int?)j["BestLevel"] ?? 0,
+                    BestTimer = (float?)j["BestTimer"] ?? 0,
+                    Timestamp = long.TryParse((string?)j["Timestamp"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : 0,
+                };
+                if (j["m_SkinStatus"] is JsonArray owned)
+                    for (int i = 0; i < Math.Min(Characters, owned.Count); i++) p.Owned[i] = (int?)owned[i] ?? 0;
+                return p;
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                return null;
+            }
+        }
+
+        public Profile Copy()
+        {
+            var c = (Profile)MemberwiseClone();
+            c.Owned = (int[])Owned.Clone();
+            return c;
+        }
+    }
+
+    /// One session: a game started on a device, played, and quit.
+    sealed class Play(GameClient c, int device, CancellationToken stop) : IDisposable
+    {
+        readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = c._service, Timeout = Timeout };
+        readonly Lock _gate = new();
+        readonly List<Task> _pending = [];
+        Task _lastWrite = Task.CompletedTask;
+        string? _ticket;
+        string _id = "", _displayName = "", _country = "", _latest = "";
+        Profile _p = new();
+        bool _cloudRead, _uploading, _uploadWanted, _running, _askedPlaceAgain;
+        int _rank = -1;
+        long _worldFetched = long.MinValue;
+
+        SessionStats Stats => c._stats;
+
+        public async Task RunAsync()
+        {
+            Interlocked.Increment(ref Stats.SessionsStarted);
+            try
+            {
+                if (await StartAsync())
+                {
+                    int runs = 1 + c._rng.Next(6);
+                    for (int i = 0; i < runs && !stop.IsCancellationRequested; i++)
+                    {
+                        await RunOnceAsync();
+                        await MenuAsync();
+                    }
+                    Interlocked.Increment(ref Stats.SessionsEnded);
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException or InvalidCastException)
+            {
+                // An answer the game could not have read.
+                Stats.Unreadable(e);
+            }
+            finally
+            {
+                // Quitting waits for nothing, but the answers still count.
+                Task[] left;
+                lock (_gate) left = [.. _pending];
+                await Task.WhenAll(left);
+                c._devices[device] = (c._devices[device].Device, _p.Id.Length > 0 ? _p.Copy() : c._devices[device].Local);
+                Dispose();
+            }
+        }
+
+        public void Dispose() => _http.Dispose();
+
+        /// Login, the profile, then the player data and the player's place together; the merge
+        /// posts the best and saves, which sends the merged record.
+        async Task<bool> StartAsync()
+        {
+            await c.Think(c.Between(1, 3), stop);
+            var culture = Cultures[c._rng.Next(Cultures.Length)];
+            var login = await SendAsync(Route.Login, HttpMethod.Post, "v1/login",
+                $"{{\"deviceId\":\"{c._devices[device].Device}\",\"createAccount\":true,\"region\":\"{culture[^2..]}\"}}", auth: false);
+            if (login is null) return false;
+            var a = JsonNode.Parse(login)!;
+            _id = (string)a["playerId"]!;
+            _ticket = (string)a["sessionTicket"]!;
+            var profile = await SendAsync(Route.Profile, HttpMethod.Get, $"v1/players/{Uri.EscapeDataString(_id)}/profile");
+            if (profile is not null)
+            {
+                var pj = JsonNode.Parse(profile)!;
+                _displayName = (string?)pj["displayName"] ?? "";
+                _country = pj["locations"] is JsonArray { Count: > 0 } l ? ((string?)l[0]!["countryCode"] ?? "").ToUpperInvariant() : "";
+            }
+            var place = Track(AroundAsync(Route.Around1, 1, rows => { if (rows.Count == 1) _rank = (int)rows[0].Position; }));
+            var data = await SendAsync(Route.OwnData, HttpMethod.Get, $"v1/players/{Uri.EscapeDataString(_id)}/data");
+            Merge(data);
+            await place;
+            if (_p.Name.Length == 0) await FirstStartAsync();
+            return true;
+        }
+
+        void Merge(string? data)
+        {
+            Profile? cloud = null;
+            if (data is not null && JsonNode.Parse(data)?["data"]?["PlayerData"]?["value"] is { } v) cloud = Profile.Read((string)v!);
+            var local = c._devices[device].Local;
+            if (local is not null && (cloud is null || local.Timestamp > cloud.Timestamp))
+            {
+                if (cloud is not null && local.BestLevel > cloud.BestLevel) Post(local.BestLevel);
+                _p = local.Copy();
+            }
+            else _p = cloud ?? new Profile();
+            if (_p.Id.Length == 0) _p.Id = _id;
+            if (_p.Country.Length == 0) _p.Country = _country;
+            lock (_gate) _cloudRead = true;
+            Post(_p.BestLevel);
+            Save();
+        }
+
+        /// The name page: typed, then the profile made (its save renames) and the name sent again.
+        async Task FirstStartAsync()
+        {
+            await c.Think(c.Between(4, 12), stop);
+            var name = Names[c._rng.Next(Names.Length)] + c._rng.Next(1000).ToString(CultureInfo.InvariantCulture);
+            _p.Name = name;
+            _p.Skin = 0;
+            _p.Owned[0] = 2;
+            Save();
+            Rename(name);
+        }
+
+        async Task RunOnceAsync()
+        {
+            await c.Think(c.Between(1, 4), stop);
+            lock (_gate) _running = true;
+            // Levels come about one every 1.2 to 2.2 s; most runs end low, a few go far.
+            int level = Math.Min(2000, (int)(-Math.Log(1 - c._rng.NextDouble()) * 35));
+            double perLevel = c.Between(1.2, 2.2);
+            await c.Think(2 + level * perLevel, stop);
+            // The revival offer: a video and a few more floors, or declined.
+            if (c.Chance(0.5))
+            {
+                if (c.Chance(0.5))
+                {
+                    await c.Think(c.Between(6, 12), stop);
+                    int more = (int)(-Math.Log(1 - c._rng.NextDouble()) * 10);
+                    await c.Think(more * perLevel, stop);
+                    level += more;
+                }
+                else await c.Think(c.Between(1, 3), stop);
+            }
+            Interlocked.Increment(ref Stats.Runs);
+            int coins = level * (3 + c._rng.Next(4));
+            _p.Hit += level * 9;
+            lock (_gate) _running = false;
+
+            // The result: a new best is saved and posted at once.
+            if (level > _p.BestLevel)
+            {
+                _p.BestLevel = level;
+                _p.BestTimer = (float)(level * perLevel);
+                Save();
+                Post(level);
+            }
+            else Kick();
+            // Plain or doubled (a video).
+            await c.Think(c.Chance(0.4) ? c.Between(6, 12) : c.Between(1, 3), stop);
+            _p.Money += coins;
+            _p.AllMoney += coins;
+            Save();
+            // The rank check follows the closed result page.
+            await c.Think(1.5 + 0.25, stop);
+            List<Entry>? around = null;
+            await AroundAsync(Route.Around3, 3, rows => around = rows);
+            if (around is null) return;
+            int mine = around.FindIndex(e => e.Id == _id);
+            if (mine < 0) return;
+            bool risen = _rank >= 0 && around[mine].Position < _rank;
+            _rank = (int)around[mine].Position;
+            if (!risen) return;
+            Interlocked.Increment(ref Stats.Ranked);
+            // The rank-up screen shows the player and the one just passed.
+            var fetches = new List<Task> { RecordAsync(_id) };
+            if (mine + 1 < around.Count) fetches.Add(RecordAsync(around[mine + 1].Id));
+            await Task.WhenAll(fetches);
+            await c.Think(c.Between(3, 6), stop);
+        }
+
+        /// Between runs: the store, the characters, the achievements, the leaderboard, the options.
+        async Task MenuAsync()
+        {
+            await c.Think(c.Between(1, 4), stop);
+            if (c.Chance(0.3))
+            {
+                await c.Think(c.Between(1, 3), stop);
+                for (int k = 0; k < 3 && _p.Money >= Price; k++)
+                {
+                    _p.Money -= Price;
+                    int s = 1 + c._rng.Next(Characters - 1);
+                    _p.Owned[s] = 2;
+                    Save();
+                    await c.Think(c.Between(1, 3), stop);
+                }
+                // A rewarded video in the store pays coins.
+                if (c.Chance(0.3))
+                {
+                    await c.Think(c.Between(6, 12), stop);
+                    _p.Money += 100;
+                    _p.AllMoney += 100;
+                    Save();
+                }
+            }
+            if (c.Chance(0.25))
+            {
+                await c.Think(c.Between(1, 4), stop);
+                int newest = Array.LastIndexOf(_p.Owned, 2);
+                if (newest >= 0 && newest != _p.Skin)
+                {
+                    _p.Skin = newest;
+                    Save();
+                }
+            }
+            if (c.Chance(0.2))
+            {
+                await c.Think(c.Between(1, 4), stop);
+                _p.Money += 50;
+                _p.AllMoney += 50;
+                Save();
+            }
+            if (c.Chance(0.35)) await BoardAsync();
+            if (c.Chance(0.15))
+            {
+                await c.Think(c.Between(2, 5), stop);
+                if (c.Chance(0.35))
+                {
+                    var name = Names[c._rng.Next(Names.Length)] + c._rng.Next(1000).ToString(CultureInfo.InvariantCulture);
+                    Rename(name);
+                    // The name is in the record from the next save on.
+                    _p.Name = name;
+                }
+            }
+        }
+
+        /// "Rank": the world's top 30 (fetched again only after 30 s), every row's record, now and
+        /// then the neighbourhood tab and back.
+        async Task BoardAsync()
+        {
+            long now = Stopwatch.GetTimestamp();
+            List<Entry>? world = null;
+            if (now - _worldFetched >= (long)(RefetchSeconds / c._pace * Stopwatch.Frequency))
+            {
+                _worldFetched = now;
+                await TopAsync(rows => world = rows);
+                if (world is not null) await RowsAsync(world);
+            }
+            await c.Think(c.Between(3, 10), stop);
+            if (c.Chance(0.6))
+            {
+                List<Entry>? mine = null;
+                await AroundAsync(Route.Around4, 4, rows => mine = rows);
+                if (mine is not null) await RowsAsync(mine);
+                await c.Think(c.Between(2, 6), stop);
+                // Back to the world tab: its rows fetch their records again.
+                if (world is not null && c.Chance(0.3))
+                {
+                    await RowsAsync(world);
+                    await c.Think(c.Between(2, 5), stop);
+                }
+            }
+        }
+
+        Task RowsAsync(List<Entry> rows)
+        {
+            var t = new Task[rows.Count];
+            for (int i = 0; i < rows.Count; i++) t[i] = RecordAsync(rows[i].Id);
+            return Task.WhenAll(t);
+        }
+
+        async Task RecordAsync(string id) => await SendAsync(Route.Record, HttpMethod.Get, $"v1/players/{Uri.EscapeDataString(id)}/data");
+
+        readonly record struct Entry(string Id, long Position);
+
+        async Task AroundAsync(Route route, int count, Action<List<Entry>> done)
+        {
+            var text = await SendAsync(route, HttpMethod.Get, "v1/leaderboards/Level/around-me?count=" + count.ToString(CultureInfo.InvariantCulture));
+            if (text is not null && Board(text) is { } rows) done(rows);
+        }
+
+        async Task TopAsync(Action<List<Entry>> done)
+        {
+            var text = await SendAsync(Route.Top30, HttpMethod.Get, $"v1/leaderboards/Level?start=0&count={WorldCount}");
+            if (text is not null && Board(text) is { } rows) done(rows);
+        }
+
+        List<Entry>? Board(string text)
+        {
+            try
+            {
+                var list = new List<Entry>();
+                foreach (var e in (JsonArray)JsonNode.Parse(text)!["leaderboard"]!)
+                    list.Add(new Entry((string)e!["playerId"]!, (long)e["position"]!));
+                return list;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException or InvalidCastException)
+            {
+                Stats.Unreadable(e);
+                return null;
+            }
+        }
+
+        // --- writes: one after another, as the game's client sends them ----------------------
+
+        Task Ordered(Route route, HttpMethod method, string path, string body)
+        {
+            lock (_gate)
+            {
+                var before = _lastWrite;
+                _lastWrite = Track(After(before, route, method, path, body));
+                return _lastWrite;
+            }
+        }
+
+        async Task After(Task before, Route route, HttpMethod method, string path, string body)
+        {
+            await before;
+            await SendAsync(route, method, path, body);
+        }
+
+        void Post(int level)
+        {
+            var t = Ordered(Route.Statistics, HttpMethod.Post, "v1/statistics", $"{{\"statistics\":[{{\"name\":\"Level\",\"value\":{level}}}]}}");
+            // A player not yet on the board when the start asked for the place asks once more.
+            Track(AfterPost(t));
+        }
+
+        async Task AfterPost(Task post)
+        {
+            await post;
+            bool again;
+            lock (_gate)
+            {
+                again = _rank < 0 && _cloudRead && !_askedPlaceAgain;
+                if (again) _askedPlaceAgain = true;
+            }
+            if (again) await AroundAsync(Route.Around1, 1, rows => { if (rows.Count == 1) _rank = (int)rows[0].Position; });
+        }
+
+        void Rename(string name)
+        {
+            if (name == _displayName) return;
+            Track(RenameAsync(name));
+        }
+
+        async Task RenameAsync(string name)
+        {
+            var body = JsonSerializer.Serialize(new JsonObject { ["displayName"] = name });
+            await Ordered(Route.DisplayName, HttpMethod.Put, "v1/players/me/display-name", body);
+            _displayName = name;
+        }
+
+        /// The local save; the cloud copy follows with one upload in flight at most, of the newest
+        /// record, never during a run and never before this start's cloud read.
+        void Save()
+        {
+            _p.Timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            if (_displayName != _p.Name && _p.Name.Length > 0) Rename(_p.Name);
+            var json = _p.Json();
+            lock (_gate)
+            {
+                _latest = json;
+                _uploadWanted = true;
+            }
+            Kick();
+        }
+
+        void Kick()
+        {
+            lock (_gate)
+            {
+                if (!_uploadWanted || _uploading || _running || !_cloudRead) return;
+                _uploading = true;
+            }
+            Track(UploadLoopAsync());
+        }
+
+        async Task UploadLoopAsync()
+        {
+            while (true)
+            {
+                string body;
+                lock (_gate)
+                {
+                    _uploadWanted = false;
+                    body = JsonSerializer.Serialize(new JsonObject
+                    {
+                        ["data"] = new JsonObject { ["PlayerData"] = _latest },
+                        ["permission"] = "Public",
+                    });
+                }
+                await Ordered(Route.DataWrite, HttpMethod.Put, "v1/players/me/data", body);
+                lock (_gate)
+                {
+                    if (!_uploadWanted || _running)
+                    {
+                        _uploading = false;
+                        return;
+                    }
+                }
+            }
+        }
+
+        Task Track(Task t)
+        {
+            lock (_gate) _pending.Add(t);
+            return t;
+        }
+
+        /// The answer's text on a 2xx; null (and an error counted) on anything else. Requests
+        /// already sent when the run's time is up still count.
+        async Task<string?> SendAsync(Route route, HttpMethod method, string path, string? json = null, bool auth = true)
+        {
+            using var m = new HttpRequestMessage(method, path);
+            if (json is not null) m.Content = new StringContent(json, Encoding.UTF8, "application/json");
+            if (auth) m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _ticket);
+            long t0 = Stopwatch.GetTimestamp();
+            try
+            {
+                using var r = await _http.SendAsync(m, CancellationToken.None);
+                var text = await r.Content.ReadAsStringAsync(CancellationToken.None);
+                Stats.Add(route, t0, Stopwatch.GetTimestamp() - t0);
+                if (r.IsSuccessStatusCode) return text;
+                Stats.Error(route, ((int)r.StatusCode).ToString(CultureInfo.InvariantCulture), text);
+                return null;
+            }
+            catch (TaskCanceledException e)
+            {
+                Stats.Error(route, "timeout", e.Message);
+                return null;
+            }
+            catch (HttpRequestException e)
+            {
+                Stats.Error(route, "connection", e.Message);
+                return null;
+            }
+        }
+    }
+}

@@ -13,9 +13,11 @@ namespace Dropling.ServerBench;
 /// Many game clients playing whole sessions against one service on loopback, for a bounded time:
 /// each sends what the game sends, in its order and at its pace, and every answer the game would
 /// not take as normal counts as an error.
-///   --only session [--seconds 60] [--clients 200] [--seed 1] [--players 100000] [--warm-up 15] [--pace 1] [--db sqlite|pg]
-/// --pace N divides every think-time by N (more load from as many clients). PostgreSQL runs too
-/// when DROPLING_BENCH_POSTGRES names a server.
+///   --only session [--seconds 60] [--clients 200] [--seed 1] [--players 100000] [--warm-up 15] [--pace 1] [--db sqlite|pg] [--connections N]
+/// --pace N divides every think-time by N (more load from as many clients). --connections caps
+/// each client's connections to the service; unlimited by default, as the game's HTTP client is
+/// (a leaderboard's 30 row fetches open 30). PostgreSQL runs too when DROPLING_BENCH_POSTGRES
+/// names a server.
 public static class Session
 {
     public static async Task<int> RunAsync(string[] args)
@@ -90,6 +92,9 @@ public static class Session
         options.RateLimits.PerAddress = int.MaxValue;
         options.RateLimits.LoginPerAddress = int.MaxValue;
         await using var server = await EmbeddedServer.StartAsync(options, CancellationToken.None);
+        // The seeding's garbage is the bench's, not the service's: gone before the clients come.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
         var stats = new SessionStats(o.Players);
         var total = TimeSpan.FromSeconds(o.WarmUpSeconds + o.Seconds);
         var clock = Stopwatch.StartNew();
@@ -102,13 +107,57 @@ public static class Session
             var client = new GameClient(server.BaseAddress, stats, o, i);
             clients[i] = Task.Run(() => client.PlayAsync(stop.Token));
         }
+        var watcher = new PauseWatcher(stop.Token);
         await Task.WhenAll(clients);
+        watcher.Print(tag);
         double measured = (clock.Elapsed - TimeSpan.FromSeconds(o.WarmUpSeconds)).TotalSeconds;
         return stats.Print(tag, measured, o, GC.GetTotalPauseDuration() - gc.Pause, GC.CollectionCount(2) - gc.Gen2);
     }
 }
 
-sealed record SessionOptions(int Seconds, int Clients, int Seed, int Players, double WarmUpSeconds, double Pace, string? Db)
+/// Every collection whose pause was long, as the runtime reports it: generation, pause, heap.
+sealed class PauseWatcher
+{
+    readonly List<string> _long = [];
+    readonly Thread _thread;
+
+    public PauseWatcher(CancellationToken stop)
+    {
+        _thread = new Thread(() =>
+        {
+            long seen = GC.GetGCMemoryInfo(GCKind.Any).Index;
+            var start = Stopwatch.StartNew();
+            while (!stop.IsCancellationRequested)
+            {
+                Thread.Sleep(5);
+                foreach (var kind in (ReadOnlySpan<GCKind>)[GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background])
+                {
+                    var info = GC.GetGCMemoryInfo(kind);
+                    if (info.Index <= seen) continue;
+                    var pause = info.PauseDurations[0] + info.PauseDurations[1];
+                    if (pause.TotalMilliseconds >= 20)
+                        lock (_long)
+                            _long.Add(string.Create(CultureInfo.InvariantCulture,
+                                $"#   at {start.Elapsed.TotalSeconds:0.0} s: gen {info.Generation} {kind}, paused {pause.TotalMilliseconds:0.0} ms, promoted {info.PromotedBytes / 1024} KB, heap {info.HeapSizeBytes / (1024 * 1024)} MB, {info.PinnedObjectsCount} pinned"));
+                }
+                seen = Math.Max(seen, GC.GetGCMemoryInfo(GCKind.Any).Index);
+            }
+        }) { IsBackground = true, Name = "pause watcher" };
+        _thread.Start();
+    }
+
+    public void Print(string tag)
+    {
+        _thread.Join();
+        lock (_long)
+        {
+            Console.WriteLine($"# session-{tag}: {_long.Count} collections paused 20 ms or more");
+            foreach (var l in _long) Console.WriteLine(l);
+        }
+    }
+}
+
+sealed record SessionOptions(int Seconds, int Clients, int Seed, int Players, double WarmUpSeconds, double Pace, string? Db, int Connections)
 {
     public static SessionOptions Parse(string[] args)
     {
@@ -122,9 +171,9 @@ sealed record SessionOptions(int Seconds, int Clients, int Seed, int Players, do
         var db = Value("--db");
         if (db is not (null or "sqlite" or "pg")) throw new ArgumentException("--db takes sqlite or pg");
         var o = new SessionOptions(Int("--seconds", 60), Int("--clients", 200), Int("--seed", 1), Int("--players", 100_000),
-            Real("--warm-up", 15), Real("--pace", 1), db);
-        if (o.Seconds < 1 || o.Clients < 1 || o.Players < 100 || o.Pace <= 0 || o.WarmUpSeconds < 0)
-            throw new ArgumentException("--seconds and --clients need at least 1, --players at least 100, --pace more than 0");
+            Real("--warm-up", 15), Real("--pace", 1), db, Int("--connections", int.MaxValue));
+        if (o.Seconds < 1 || o.Clients < 1 || o.Players < 100 || o.Pace <= 0 || o.WarmUpSeconds < 0 || o.Connections < 1)
+            throw new ArgumentException("--seconds, --clients and --connections need at least 1, --players at least 100, --pace more than 0");
         return o;
     }
 }
@@ -156,10 +205,21 @@ sealed class SessionStats(int seededPlayers)
             if (_examples.Count < 8) _examples.Add("unreadable answer: " + e.Message);
     }
 
-    public void Add(Route r, long sent, long ticks)
+    readonly List<(double At, Route Route, double Ms, bool Gc)> _slow = [];
+    const double SlowMs = 20;
+
+    /// <paramref name="collections"/>: whether a collection ran while the request was out.
+    public void Add(Route r, long sent, long ticks, bool collections)
     {
-        if (Measuring(sent)) _samples[(int)r].Add(ticks);
-        else Interlocked.Increment(ref _warmUp[(int)r]);
+        if (!Measuring(sent))
+        {
+            Interlocked.Increment(ref _warmUp[(int)r]);
+            return;
+        }
+        _samples[(int)r].Add(ticks);
+        double ms = ticks * 1000.0 / Stopwatch.Frequency;
+        if (ms >= SlowMs)
+            lock (_slow) _slow.Add(((sent - MeasureFrom) / (double)Stopwatch.Frequency, r, ms, collections));
     }
 
     /// Errors count in the warm-up too: the game would have seen them all the same.
@@ -200,6 +260,15 @@ sealed class SessionStats(int seededPlayers)
         Report($"session-{tag}-rps", requests / seconds, "req/s");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"# session-{tag}: {SessionsStarted} sessions begun, {SessionsEnded} played to the end, {Runs} runs, {Ranked} rank-ups, over {seconds:0.0} s measured (+{o.WarmUpSeconds:0} s warm-up, {_warmUp.Sum()} requests); gc paused {gcPause.TotalMilliseconds:0} ms, {gen2} gen-2"));
+        lock (_slow)
+        {
+            int withGc = 0;
+            foreach (var x in _slow) if (x.Gc) withGc++;
+            Console.WriteLine($"# session-{tag}: {_slow.Count} requests took {SlowMs} ms or more, {withGc} of them with a collection while out; the slowest:");
+            _slow.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+            foreach (var x in _slow.Take(8))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#   {Names[(int)x.Route]} {x.Ms:0.0} ms, sent at {x.At:0.000} s{(x.Gc ? ", collection" : "")}"));
+        }
         lock (_kinds)
         {
             foreach (var (k, n) in _kinds) Console.WriteLine($"# error {k}: {n}");
@@ -216,6 +285,7 @@ sealed class SessionStats(int seededPlayers)
 /// from its own generator seeded from the run's seed and its number, so a mix replays.
 sealed class GameClient(Uri service, SessionStats stats, SessionOptions options, int number)
 {
+    readonly SessionOptions _options = options;
     // The game's client gives up on an answer after 10 s.
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
     static readonly string[] Cultures = ["zh-TW", "ja-JP", "en-US", "zh-CN", "ko-KR", "de-DE", "fr-FR", "en-GB", "pt-BR", "th-TH"];
@@ -254,7 +324,7 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
         if (u < 0.75)
             _devices.Add(("seed-device-" + _rng.Next(_stats.SeededPlayers).ToString(CultureInfo.InvariantCulture), null));
         else
-            _devices.Add(($"load-{options.Seed}-{number}-{_fresh++}", null));
+            _devices.Add(($"load-{_options.Seed}-{number}-{_fresh++}", null));
         return _devices.Count - 1;
     }
 
@@ -313,7 +383,7 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
     /// One session: a game started on a device, played, and quit.
     sealed class Play(GameClient c, int device, CancellationToken stop) : IDisposable
     {
-        readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = c._service, Timeout = Timeout };
+        readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = c._options.Connections }) { BaseAddress = c._service, Timeout = Timeout };
         readonly Lock _gate = new();
         readonly List<Task> _pending = [];
         Task _lastWrite = Task.CompletedTask;
@@ -322,7 +392,7 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
         Profile _p = new();
         bool _cloudRead, _uploading, _uploadWanted, _running, _askedPlaceAgain;
         int _rank = -1;
-        long _worldFetched = long.MinValue;
+        long _worldFetched;
 
         SessionStats Stats => c._stats;
 
@@ -536,7 +606,7 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
         {
             long now = Stopwatch.GetTimestamp();
             List<Entry>? world = null;
-            if (now - _worldFetched >= (long)(RefetchSeconds / c._pace * Stopwatch.Frequency))
+            if (_worldFetched == 0 || now - _worldFetched >= (long)(RefetchSeconds / c._pace * Stopwatch.Frequency))
             {
                 _worldFetched = now;
                 await TopAsync(rows => world = rows);
@@ -711,12 +781,13 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
             using var m = new HttpRequestMessage(method, path);
             if (json is not null) m.Content = new StringContent(json, Encoding.UTF8, "application/json");
             if (auth) m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _ticket);
+            int gc0 = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             try
             {
                 using var r = await _http.SendAsync(m, CancellationToken.None);
                 var text = await r.Content.ReadAsStringAsync(CancellationToken.None);
-                Stats.Add(route, t0, Stopwatch.GetTimestamp() - t0);
+                Stats.Add(route, t0, Stopwatch.GetTimestamp() - t0, GC.CollectionCount(0) != gc0);
                 if (r.IsSuccessStatusCode) return text;
                 Stats.Error(route, ((int)r.StatusCode).ToString(CultureInfo.InvariantCulture), text);
                 return null;

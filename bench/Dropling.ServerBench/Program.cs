@@ -35,6 +35,7 @@ public static class Program
         bool Run(string phase) => only is null || only == phase;
         // Whole game sessions on a service of their own; see Session for its options.
         if (only == "session") return await Session.RunAsync(args);
+        if (args is ["--serve-session"]) return await Session.ServeAsync();
         int playersAt = Array.IndexOf(args, "--players");
         int players = playersAt >= 0 ? int.Parse(args[playersAt + 1], CultureInfo.InvariantCulture) : quick ? 10_000 : 100_000;
         var dir = Path.Combine(Path.GetTempPath(), "dropling-bench-" + Guid.NewGuid().ToString("N"));

@@ -85,34 +85,103 @@ public static class Session
         Console.WriteLine($"# {output.ToString().Trim()} ({sw.Elapsed.TotalSeconds:0.0} s)");
     }
 
-    static async Task<int> MeasureAsync(ServerOptions options, SessionOptions o, string tag)
+    const string ServeDir = "DROPLING_SESSION_SERVE_DATA_DIR", ServeDb = "DROPLING_SESSION_SERVE_CONNECTION";
+
+    /// The service in a process of its own, so that its collections are its own: in one process
+    /// with thousands of client connections, the clients' buffers set the pauses.
+    public static async Task<int> ServeAsync()
     {
+        var options = new ServerOptions();
+        if (Environment.GetEnvironmentVariable(ServeDb) is { Length: > 0 } cs) options.ConnectionString = cs;
+        else options.DataDir = Environment.GetEnvironmentVariable(ServeDir) ?? throw new InvalidOperationException(ServeDir + " is not set");
         // Every client shares the bench's one address, which a deployment never sees; the
         // per-ticket budget is each player's own and stays as deployed.
         options.RateLimits.PerAddress = int.MaxValue;
         options.RateLimits.LoginPerAddress = int.MaxValue;
         await using var server = await EmbeddedServer.StartAsync(options, CancellationToken.None);
-        // The seeding's garbage is the bench's, not the service's: gone before the clients come.
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
+        Console.WriteLine("listening " + server.BaseAddress);
+        if (Console.ReadLine() != "go") return 1;
+        var gc = Counts.Now();
+        using var stop = new CancellationTokenSource();
+        var watcher = new PauseWatcher(stop.Token);
+        Console.ReadLine();
+        stop.Cancel();
+        watcher.Print("service");
+        gc.Print("service");
+        return 0;
+    }
+
+    static async Task<(Process Process, Uri Address, Task<List<string>> Output)> StartServiceAsync(ServerOptions options)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("the bench's own path is unknown");
+        var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Session).Assembly.Location);
+        psi.ArgumentList.Add("--serve-session");
+        // The connection string goes by the environment, not the command line that anyone may list.
+        if (options.ConnectionString is { Length: > 0 } cs) psi.Environment[ServeDb] = cs;
+        else psi.Environment[ServeDir] = options.DataDir;
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("the service process did not start");
+        string? line;
+        while ((line = await p.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("listening ", StringComparison.Ordinal))
+            Console.WriteLine(line);
+        if (line is null) throw new InvalidOperationException("the service process ended before it listened");
+        // Read all along: a service that logs more than the pipe holds would otherwise stall.
+        var output = Task.Run(async () =>
+        {
+            var lines = new List<string>();
+            for (string? l; (l = await p.StandardOutput.ReadLineAsync()) is not null;) lines.Add(l);
+            return lines;
+        });
+        return (p, new Uri(line["listening ".Length..]), output);
+    }
+
+    static async Task<int> MeasureAsync(ServerOptions options, SessionOptions o, string tag)
+    {
+        var (service, address, output) = await StartServiceAsync(options);
+        using var _ = service;
+        // The seeding's garbage is the bench's: gone before the clients come.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var stats = new SessionStats(o.Players);
         var total = TimeSpan.FromSeconds(o.WarmUpSeconds + o.Seconds);
         var clock = Stopwatch.StartNew();
-        stats.MeasureFrom = Stopwatch.GetTimestamp() + (long)(o.WarmUpSeconds * Stopwatch.Frequency);
+        stats.Start = Stopwatch.GetTimestamp();
+        stats.MeasureFrom = stats.Start + (long)(o.WarmUpSeconds * Stopwatch.Frequency);
+        await service.StandardInput.WriteLineAsync("go");
+        await service.StandardInput.FlushAsync();
         using var stop = new CancellationTokenSource(total);
-        var gc = (Pause: GC.GetTotalPauseDuration(), Gen2: GC.CollectionCount(2));
+        var gc = Counts.Now();
         var clients = new Task[o.Clients];
         for (int i = 0; i < o.Clients; i++)
         {
-            var client = new GameClient(server.BaseAddress, stats, o, i);
+            var client = new GameClient(address, stats, o, i);
             clients[i] = Task.Run(() => client.PlayAsync(stop.Token));
         }
         var watcher = new PauseWatcher(stop.Token);
         await Task.WhenAll(clients);
-        watcher.Print(tag);
         double measured = (clock.Elapsed - TimeSpan.FromSeconds(o.WarmUpSeconds)).TotalSeconds;
-        return stats.Print(tag, measured, o, GC.GetTotalPauseDuration() - gc.Pause, GC.CollectionCount(2) - gc.Gen2);
+        await service.StandardInput.WriteLineAsync("stop");
+        await service.StandardInput.FlushAsync();
+        await service.WaitForExitAsync();
+        // Its own figures are marked; anything else it wrote is its log (warnings and errors).
+        int logged = 0;
+        foreach (var l in await output)
+            if (l.StartsWith('#')) Console.WriteLine(l);
+            else if (++logged <= 20) Console.WriteLine("# service log: " + l);
+        Console.WriteLine($"# service log: {logged} lines");
+        watcher.Print("load");
+        gc.Print("load");
+        return stats.Print(tag, measured, o);
     }
+}
+
+/// The runtime's collections since a moment, in this process.
+readonly record struct Counts(TimeSpan Paused, int Gen0, int Gen1, int Gen2)
+{
+    public static Counts Now() => new(GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+    public void Print(string who) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"# {who} process: paused {(GC.GetTotalPauseDuration() - Paused).TotalMilliseconds:0} ms in {GC.CollectionCount(0) - Gen0}/{GC.CollectionCount(1) - Gen1}/{GC.CollectionCount(2) - Gen2} collections (gen 0/1/2), heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB"));
 }
 
 /// Every collection whose pause was long, as the runtime reports it: generation, pause, heap.
@@ -151,7 +220,7 @@ sealed class PauseWatcher
         _thread.Join();
         lock (_long)
         {
-            Console.WriteLine($"# session-{tag}: {_long.Count} collections paused 20 ms or more");
+            Console.WriteLine($"# {tag} process: {_long.Count} collections paused 20 ms or more (seconds from the clients' start)");
             foreach (var l in _long) Console.WriteLine(l);
         }
     }
@@ -189,7 +258,7 @@ sealed class SessionStats(int seededPlayers)
     readonly int[] _warmUp = new int[Names.Length];
     readonly Dictionary<string, int> _kinds = new(StringComparer.Ordinal);
     readonly List<string> _examples = [];
-    public long MeasureFrom;
+    public long Start, MeasureFrom;
     public int SeededPlayers { get; } = seededPlayers;
     public int SessionsStarted, SessionsEnded, Runs, Ranked;
 
@@ -219,7 +288,7 @@ sealed class SessionStats(int seededPlayers)
         _samples[(int)r].Add(ticks);
         double ms = ticks * 1000.0 / Stopwatch.Frequency;
         if (ms >= SlowMs)
-            lock (_slow) _slow.Add(((sent - MeasureFrom) / (double)Stopwatch.Frequency, r, ms, collections));
+            lock (_slow) _slow.Add(((sent - Start) / (double)Stopwatch.Frequency, r, ms, collections));
     }
 
     /// Errors count in the warm-up too: the game would have seen them all the same.
@@ -234,7 +303,7 @@ sealed class SessionStats(int seededPlayers)
         }
     }
 
-    public int Print(string tag, double seconds, SessionOptions o, TimeSpan gcPause, int gen2)
+    public int Print(string tag, double seconds, SessionOptions o)
     {
         Console.WriteLine($"# session-{tag}: route            count     p50 ms    p99 ms    max ms  errors");
         int requests = 0, errors = 0;
@@ -259,12 +328,12 @@ sealed class SessionStats(int seededPlayers)
         Report($"session-{tag}-requests", requests, "");
         Report($"session-{tag}-rps", requests / seconds, "req/s");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"# session-{tag}: {SessionsStarted} sessions begun, {SessionsEnded} played to the end, {Runs} runs, {Ranked} rank-ups, over {seconds:0.0} s measured (+{o.WarmUpSeconds:0} s warm-up, {_warmUp.Sum()} requests); gc paused {gcPause.TotalMilliseconds:0} ms, {gen2} gen-2"));
+            $"# session-{tag}: {SessionsStarted} sessions begun, {SessionsEnded} played to the end, {Runs} runs, {Ranked} rank-ups, over {seconds:0.0} s measured (+{o.WarmUpSeconds:0} s warm-up, {_warmUp.Sum()} requests)"));
         lock (_slow)
         {
             int withGc = 0;
             foreach (var x in _slow) if (x.Gc) withGc++;
-            Console.WriteLine($"# session-{tag}: {_slow.Count} requests took {SlowMs} ms or more, {withGc} of them with a collection while out; the slowest:");
+            Console.WriteLine($"# session-{tag}: {_slow.Count} requests took {SlowMs} ms or more, {withGc} of them with a collection in the load process while out; the slowest (seconds from the clients' start):");
             _slow.Sort((a, b) => b.Ms.CompareTo(a.Ms));
             foreach (var x in _slow.Take(8))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#   {Names[(int)x.Route]} {x.Ms:0.0} ms, sent at {x.At:0.000} s{(x.Gc ? ", collection" : "")}"));

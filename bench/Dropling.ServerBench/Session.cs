@@ -6,6 +6,13 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dropling.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Dropling.ServerBench;
@@ -98,18 +105,83 @@ public static class Session
         // per-ticket budget is each player's own and stays as deployed.
         options.RateLimits.PerAddress = int.MaxValue;
         options.RateLimits.LoginPerAddress = int.MaxValue;
-        await using var server = await EmbeddedServer.StartAsync(options, CancellationToken.None);
+        var timing = new ServiceTiming();
+        // As the embedded host starts it, with one step of our own in front of everything.
+        await using var app = ServerApp.Build([], options, b =>
+        {
+            b.WebHost.UseUrls("http://127.0.0.1:0");
+            b.Logging.SetMinimumLevel(LogLevel.Warning);
+            b.Services.AddSingleton<IStartupFilter>(timing);
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        Console.WriteLine("listening " + server.BaseAddress);
+        Console.WriteLine("listening " + address.TrimEnd('/') + "/");
         if (Console.ReadLine() != "go") return 1;
-        var gc = Counts.Now();
+        long go = Stopwatch.GetTimestamp();
         using var stop = new CancellationTokenSource();
         var watcher = new PauseWatcher(stop.Token);
+        // From the end of the warm-up on, as the clients count.
+        if (Console.ReadLine() != "measure") return 1;
+        var gc = Counts.Now();
+        timing.Begin(go);
         Console.ReadLine();
         stop.Cancel();
         watcher.Print("service");
         gc.Print("service");
+        timing.Print();
+        await app.StopAsync();
         return 0;
+    }
+
+    /// How long each request took inside the service, from the first step of its pipeline to
+    /// the last: what the clients see beyond that is the transport's and their own.
+    sealed class ServiceTiming : IStartupFilter
+    {
+        const double SlowMs = 15;
+        long _go, _start;
+
+        public void Begin(long go)
+        {
+            _go = go;
+            Volatile.Write(ref _start, Stopwatch.GetTimestamp());
+        }
+        readonly Sample _all = new("service");
+        readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sample> _byRoute = new(StringComparer.Ordinal);
+        readonly List<(double At, string What, double Ms)> _slow = [];
+
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use(async (ctx, inner) =>
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                await inner(ctx);
+                long t = Stopwatch.GetTimestamp() - t0;
+                if (t0 < Volatile.Read(ref _start) || _start == 0) return;
+                _all.Add(t);
+                // The route's pattern, and the count the board reads ask for.
+                var what = ctx.Request.Method + " " + ((ctx.GetEndpoint() as Microsoft.AspNetCore.Routing.RouteEndpoint)?.RoutePattern.RawText ?? ctx.Request.Path.Value);
+                if (ctx.Request.Query.TryGetValue("count", out var count)) what += "?count=" + count;
+                _byRoute.GetOrAdd(what, w => new Sample(w)).Add(t);
+                double ms = t * 1000.0 / Stopwatch.Frequency;
+                if (ms >= SlowMs)
+                    lock (_slow) _slow.Add(((t0 - _go) / (double)Stopwatch.Frequency, ctx.Request.Method + " " + ctx.Request.Path.Value, ms));
+            });
+            next(app);
+        };
+
+        public void Print()
+        {
+            Console.WriteLine("# service process: time inside the service, by route      count     p50 ms    p99 ms    max ms");
+            foreach (var (what, s) in _byRoute.OrderBy(x => x.Key, StringComparer.Ordinal))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"#   {what,-54} {s.Count,8} {s.PercentileMs(0.5),10:0.00} {s.PercentileMs(0.99),9:0.00} {s.PercentileMs(1),9:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"# service process: {_all.Count} requests after the warm-up, inside the service p50 {_all.PercentileMs(0.5):0.00} p99 {_all.PercentileMs(0.99):0.00} max {_all.PercentileMs(1):0.00} ms; {_slow.Count} took {SlowMs} ms or more, the slowest:"));
+            _slow.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+            foreach (var x in _slow.Take(8))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#   {x.What} {x.Ms:0.0} ms, begun at {x.At:0.000} s"));
+        }
     }
 
     static async Task<(Process Process, Uri Address, Task<List<string>> Output)> StartServiceAsync(ServerOptions options)
@@ -158,6 +230,9 @@ public static class Session
             clients[i] = Task.Run(() => client.PlayAsync(stop.Token));
         }
         var watcher = new PauseWatcher(stop.Token);
+        await Task.Delay(TimeSpan.FromSeconds(o.WarmUpSeconds));
+        await service.StandardInput.WriteLineAsync("measure");
+        await service.StandardInput.FlushAsync();
         await Task.WhenAll(clients);
         double measured = (clock.Elapsed - TimeSpan.FromSeconds(o.WarmUpSeconds)).TotalSeconds;
         await service.StandardInput.WriteLineAsync("stop");
@@ -184,10 +259,14 @@ readonly record struct Counts(TimeSpan Paused, int Gen0, int Gen1, int Gen2)
         $"# {who} process: paused {(GC.GetTotalPauseDuration() - Paused).TotalMilliseconds:0} ms in {GC.CollectionCount(0) - Gen0}/{GC.CollectionCount(1) - Gen1}/{GC.CollectionCount(2) - Gen2} collections (gen 0/1/2), heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB"));
 }
 
-/// Every collection whose pause was long, as the runtime reports it: generation, pause, heap.
+/// Every collection whose pause was long, as the runtime reports it: generation, pause, heap;
+/// and every time a thread asking to sleep 5 ms woke far later with no collection to explain it
+/// (the machine gave the process no time: other work on it, or the host).
 sealed class PauseWatcher
 {
     readonly List<string> _long = [];
+    readonly List<string> _stalls = [];
+    readonly List<string> _poolWaits = [];
     readonly Thread _thread;
 
     public PauseWatcher(CancellationToken stop)
@@ -198,7 +277,19 @@ sealed class PauseWatcher
             var start = Stopwatch.StartNew();
             while (!stop.IsCancellationRequested)
             {
+                long t0 = Stopwatch.GetTimestamp();
+                var paused0 = GC.GetTotalPauseDuration();
+                // How long work handed to the thread pool waits for a thread.
+                ThreadPool.UnsafeQueueUserWorkItem(queued =>
+                {
+                    double wait = Stopwatch.GetElapsedTime(queued).TotalMilliseconds;
+                    if (wait >= 10)
+                        lock (_long) _poolWaits.Add(string.Create(CultureInfo.InvariantCulture, $"{start.Elapsed.TotalSeconds:0.0} s +{wait:0} ms"));
+                }, t0, preferLocal: false);
                 Thread.Sleep(5);
+                double late = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - 5 - (GC.GetTotalPauseDuration() - paused0).TotalMilliseconds;
+                if (late >= 15)
+                    lock (_long) _stalls.Add(string.Create(CultureInfo.InvariantCulture, $"{start.Elapsed.TotalSeconds:0.0} s +{late:0} ms"));
                 foreach (var kind in (ReadOnlySpan<GCKind>)[GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background])
                 {
                     var info = GC.GetGCMemoryInfo(kind);
@@ -222,6 +313,8 @@ sealed class PauseWatcher
         {
             Console.WriteLine($"# {tag} process: {_long.Count} collections paused 20 ms or more (seconds from the clients' start)");
             foreach (var l in _long) Console.WriteLine(l);
+            Console.WriteLine($"# {tag} process: {_stalls.Count} stalls of 15 ms or more besides collections{(_stalls.Count > 0 ? ": " : "")}{string.Join(", ", _stalls.Take(12))}");
+            Console.WriteLine($"# {tag} process: {_poolWaits.Count} waits of 10 ms or more for a pool thread{(_poolWaits.Count > 0 ? ": " : "")}{string.Join(", ", _poolWaits.Take(12))}");
         }
     }
 }
@@ -265,6 +358,27 @@ sealed class SessionStats(int seededPlayers)
     int _unreadable;
 
     public bool Measuring(long at) => at >= MeasureFrom;
+
+    readonly Sample _connects = new("connect");
+
+    /// Opens a client's connection as the default handler would, timing how long the service
+    /// took to accept it.
+    public async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        long t0 = Stopwatch.GetTimestamp();
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, ct);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        if (Measuring(t0)) _connects.Add(Stopwatch.GetTimestamp() - t0);
+        return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+    }
 
     /// An answer with a 2xx status that the game could not have read.
     public void Unreadable(Exception e)
@@ -321,6 +435,8 @@ sealed class SessionStats(int seededPlayers)
             Report($"session-{tag}-{Names[i]}-p99", _samples[i].PercentileMs(0.99), "ms");
         }
         for (int i = 0; i < Names.Length; i++) Report($"session-{tag}-{Names[i]}-errors", _errors[i], "");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# session-{tag}: {_connects.Count} connections opened, connect p50 {_connects.PercentileMs(0.5):0.00} p99 {_connects.PercentileMs(0.99):0.00} max {_connects.PercentileMs(1):0.00} ms"));
         if (_unreadable > 0) Console.WriteLine($"# {_unreadable} answers could not be read");
         errors += _unreadable;
         Report($"session-{tag}-errors", errors, "");
@@ -363,7 +479,8 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
 
     readonly Uri _service = service;
     readonly SessionStats _stats = stats;
-    readonly Random _rng = new(HashCode.Combine(options.Seed, number));
+    // Not HashCode.Combine: its seed changes from one process to the next.
+    readonly Random _rng = new(unchecked(options.Seed * 1_000_003 + number));
     readonly double _pace = options.Pace;
     // Devices this client has played on before: their local profile survives between sessions.
     readonly List<(string Device, Profile? Local)> _devices = [];
@@ -452,7 +569,13 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
     /// One session: a game started on a device, played, and quit.
     sealed class Play(GameClient c, int device, CancellationToken stop) : IDisposable
     {
-        readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = c._options.Connections }) { BaseAddress = c._service, Timeout = Timeout };
+        readonly HttpClient _http = new(new SocketsHttpHandler
+        {
+            UseProxy = false,
+            MaxConnectionsPerServer = c._options.Connections,
+            ConnectCallback = c._stats.ConnectAsync,
+        })
+        { BaseAddress = c._service, Timeout = Timeout };
         readonly Lock _gate = new();
         readonly List<Task> _pending = [];
         Task _lastWrite = Task.CompletedTask;

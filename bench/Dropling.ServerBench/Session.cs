@@ -123,6 +123,7 @@ public static class Session
         var watcher = new PauseWatcher(stop.Token);
         // From the end of the warm-up on, as the clients count.
         if (Console.ReadLine() != "measure") return 1;
+        watcher.WarmUpSeconds = Stopwatch.GetElapsedTime(go).TotalSeconds;
         var gc = Counts.Now();
         timing.Begin(go);
         Console.ReadLine();
@@ -229,7 +230,7 @@ public static class Session
             var client = new GameClient(address, stats, o, i);
             clients[i] = Task.Run(() => client.PlayAsync(stop.Token));
         }
-        var watcher = new PauseWatcher(stop.Token);
+        var watcher = new PauseWatcher(stop.Token) { WarmUpSeconds = o.WarmUpSeconds };
         await Task.Delay(TimeSpan.FromSeconds(o.WarmUpSeconds));
         await service.StandardInput.WriteLineAsync("measure");
         await service.StandardInput.FlushAsync();
@@ -256,7 +257,7 @@ readonly record struct Counts(TimeSpan Paused, int Gen0, int Gen1, int Gen2)
     public static Counts Now() => new(GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
 
     public void Print(string who) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"# {who} process: paused {(GC.GetTotalPauseDuration() - Paused).TotalMilliseconds:0} ms in {GC.CollectionCount(0) - Gen0}/{GC.CollectionCount(1) - Gen1}/{GC.CollectionCount(2) - Gen2} collections (gen 0/1/2), heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB"));
+        $"# {who} process: paused {(GC.GetTotalPauseDuration() - Paused).TotalMilliseconds:0} ms in {GC.CollectionCount(0) - Gen0}/{GC.CollectionCount(1) - Gen1}/{GC.CollectionCount(2) - Gen2} collections (gen 0/1/2), heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB at the last one"));
 }
 
 /// Every collection whose pause was long, as the runtime reports it: generation, pause, heap;
@@ -265,9 +266,12 @@ readonly record struct Counts(TimeSpan Paused, int Gen0, int Gen1, int Gen2)
 sealed class PauseWatcher
 {
     readonly List<string> _long = [];
-    readonly List<string> _stalls = [];
-    readonly List<string> _poolWaits = [];
+    readonly List<(double At, string Text)> _stalls = [];
+    readonly List<(double At, string Text)> _poolWaits = [];
     readonly Thread _thread;
+    /// Seconds from the watcher's start at which the warm-up ends: stalls and pool waits before
+    /// it are counted apart (the start is the JIT's and the pool's growing).
+    public double WarmUpSeconds = double.PositiveInfinity;
 
     public PauseWatcher(CancellationToken stop)
     {
@@ -284,12 +288,12 @@ sealed class PauseWatcher
                 {
                     double wait = Stopwatch.GetElapsedTime(queued).TotalMilliseconds;
                     if (wait >= 10)
-                        lock (_long) _poolWaits.Add(string.Create(CultureInfo.InvariantCulture, $"{start.Elapsed.TotalSeconds:0.0} s +{wait:0} ms"));
+                        lock (_long) _poolWaits.Add((start.Elapsed.TotalSeconds, string.Create(CultureInfo.InvariantCulture, $"{start.Elapsed.TotalSeconds:0.0} s +{wait:0} ms")));
                 }, t0, preferLocal: false);
                 Thread.Sleep(5);
                 double late = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - 5 - (GC.GetTotalPauseDuration() - paused0).TotalMilliseconds;
                 if (late >= 15)
-                    lock (_long) _stalls.Add(string.Create(CultureInfo.InvariantCulture, $"{start.Elapsed.TotalSeconds:0.0} s +{late:0} ms"));
+                    lock (_long) _stalls.Add((start.Elapsed.TotalSeconds, string.Create(CultureInfo.InvariantCulture, $"{start.Elapsed.TotalSeconds:0.0} s +{late:0} ms")));
                 foreach (var kind in (ReadOnlySpan<GCKind>)[GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background])
                 {
                     var info = GC.GetGCMemoryInfo(kind);
@@ -313,8 +317,14 @@ sealed class PauseWatcher
         {
             Console.WriteLine($"# {tag} process: {_long.Count} collections paused 20 ms or more (seconds from the clients' start)");
             foreach (var l in _long) Console.WriteLine(l);
-            Console.WriteLine($"# {tag} process: {_stalls.Count} stalls of 15 ms or more besides collections{(_stalls.Count > 0 ? ": " : "")}{string.Join(", ", _stalls.Take(12))}");
-            Console.WriteLine($"# {tag} process: {_poolWaits.Count} waits of 10 ms or more for a pool thread{(_poolWaits.Count > 0 ? ": " : "")}{string.Join(", ", _poolWaits.Take(12))}");
+            Line("stalls of 15 ms or more besides collections", _stalls);
+            Line("waits of 10 ms or more for a pool thread", _poolWaits);
+        }
+
+        void Line(string what, List<(double At, string Text)> events)
+        {
+            var after = events.Where(e => e.At >= WarmUpSeconds).Select(e => e.Text).ToList();
+            Console.WriteLine($"# {tag} process: {what}: {events.Count - after.Count} in the warm-up, {after.Count} after{(after.Count > 0 ? ": " : "")}{string.Join(", ", after.Take(12))}");
         }
     }
 }
@@ -785,9 +795,8 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
                 if (c.Chance(0.35))
                 {
                     var name = Names[c._rng.Next(Names.Length)] + c._rng.Next(1000).ToString(CultureInfo.InvariantCulture);
+                    // Once the service has taken it, the name is the record's from the next save on.
                     Rename(name);
-                    // The name is in the record from the next save on.
-                    _p.Name = name;
                 }
             }
         }
@@ -861,20 +870,21 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
 
         // --- writes: one after another, as the game's client sends them ----------------------
 
-        Task Ordered(Route route, HttpMethod method, string path, string body)
+        /// The answer's text, or null when the write failed.
+        Task<string?> Ordered(Route route, HttpMethod method, string path, string body)
         {
             lock (_gate)
             {
-                var before = _lastWrite;
-                _lastWrite = Track(After(before, route, method, path, body));
-                return _lastWrite;
+                var write = After(_lastWrite, route, method, path, body);
+                _lastWrite = Track(write);
+                return write;
             }
         }
 
-        async Task After(Task before, Route route, HttpMethod method, string path, string body)
+        async Task<string?> After(Task before, Route route, HttpMethod method, string path, string body)
         {
             await before;
-            await SendAsync(route, method, path, body);
+            return await SendAsync(route, method, path, body);
         }
 
         void Post(int level)
@@ -902,11 +912,20 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
             Track(RenameAsync(name));
         }
 
+        /// The profile's name becomes the one the service answers, or stays the old one.
         async Task RenameAsync(string name)
         {
             var body = JsonSerializer.Serialize(new JsonObject { ["displayName"] = name });
-            await Ordered(Route.DisplayName, HttpMethod.Put, "v1/players/me/display-name", body);
-            _displayName = name;
+            var answer = await Ordered(Route.DisplayName, HttpMethod.Put, "v1/players/me/display-name", body);
+            try
+            {
+                if (answer is not null) _displayName = (string?)JsonNode.Parse(answer)?["displayName"] ?? name;
+            }
+            catch (JsonException e)
+            {
+                Stats.Unreadable(e);
+            }
+            _p.Name = _displayName;
         }
 
         /// The local save; the cloud copy follows with one upload in flight at most, of the newest

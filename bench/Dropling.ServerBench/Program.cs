@@ -18,7 +18,7 @@ namespace Dropling.ServerBench;
 
 /// Load against the service on loopback. Prints "name: value unit" lines. Every phase is bounded
 /// in requests and in time; the whole run ends by itself.
-///   dotnet run -c Release --project bench/Dropling.ServerBench [-- --quick] [--only login|around|write|ratio|scale] [--micro] [--players N]
+///   dotnet run -c Release --project bench/Dropling.ServerBench [-- --quick] [--only login|around|write|ratio|scale|session] [--micro] [--players N]
 /// DROPLING_BENCH_POSTGRES=<connection string> adds the million-player PostgreSQL run.
 public static class Program
 {
@@ -33,6 +33,9 @@ public static class Program
         int onlyAt = Array.IndexOf(args, "--only");
         string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
         bool Run(string phase) => only is null || only == phase;
+        // Whole game sessions on a service of their own; see Session for its options.
+        if (only == "session") return await Session.RunAsync(args);
+        if (args is ["--serve-session"]) return await Session.ServeAsync();
         int playersAt = Array.IndexOf(args, "--players");
         int players = playersAt >= 0 ? int.Parse(args[playersAt + 1], CultureInfo.InvariantCulture) : quick ? 10_000 : 100_000;
         var dir = Path.Combine(Path.GetTempPath(), "dropling-bench-" + Guid.NewGuid().ToString("N"));

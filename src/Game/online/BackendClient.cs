@@ -23,10 +23,14 @@ public sealed class BackendClient : IBackendClient, IDisposable
     public BackendClient(Uri baseAddress, IMainThreadQueue main, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
         _main = main;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http = handler is null ? new HttpClient(Connections()) : new HttpClient(handler, disposeHandler: false);
         _http.BaseAddress = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
         _http.Timeout = timeout ?? TimeSpan.FromSeconds(10);
     }
+
+    // The board asks for 30 records at once; unbounded, that opens 30 connections per player, and
+    // the service's memory and collection pauses grow with its open connections. A few suffice.
+    static SocketsHttpHandler Connections() => new() { MaxConnectionsPerServer = 4 };
 
     public string? TitleId { get; set; }
     public string PlayFabId => _playFabId;

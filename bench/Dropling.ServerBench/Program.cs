@@ -178,43 +178,25 @@ public static class Program
 
     static async Task PostgresAsync(HttpClient http, string cs, int players, bool micro = false)
     {
-        var schema = "dropling_bench_" + Guid.NewGuid().ToString("N")[..10];
-        await using (var c = new NpgsqlConnection(cs))
+        await using var schema = await ScratchSchema.CreateAsync(cs, "dropling_bench_");
+        await using var server = await StartAsync(new ServerOptions { ConnectionString = schema.ConnectionString });
+        if (micro)
         {
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
-            await cmd.ExecuteNonQueryAsync();
+            // Per-call costs on PostgreSQL: a tenth of the board is enough to see them.
+            await Seeder.SeedAsync(server.Services.GetRequiredService<Database>(), players / 10, Seeder.TypicalLevel, CancellationToken.None);
+            var tickets = await TicketsAsync(http, server.BaseAddress, players / 10, 100);
+            await using var bareApp = await BareAsync();
+            await Micro.RunAsync(server, tickets[0], http, bareApp.Address);
+            return;
         }
-        try
-        {
-            var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
-            await using var server = await StartAsync(new ServerOptions { ConnectionString = scoped });
-            if (micro)
-            {
-                // Per-call costs on PostgreSQL: a tenth of the board is enough to see them.
-                await Seeder.SeedAsync(server.Services.GetRequiredService<Database>(), players / 10, Seeder.TypicalLevel, CancellationToken.None);
-                var tickets = await TicketsAsync(http, server.BaseAddress, players / 10, 100);
-                await using var bareApp = await BareAsync();
-                await Micro.RunAsync(server, tickets[0], http, bareApp.Address);
-                return;
-            }
-            var (small, around) = await ScaleAsync(http, server, players, "pg");
-            foreach (var (what, plan) in await Seeder.ExplainAsync(server.Services.GetRequiredService<Database>(), CancellationToken.None))
-                Console.WriteLine($"# plan, {what}:\n#   " + plan.TrimEnd().Replace("\n", "\n#   ", StringComparison.Ordinal));
-            Report("server-around-p99-pg", around.PercentileMs(0.99), "ms");
-            Report("server-around-p50-pg", around.PercentileMs(0.50), "ms");
-            var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: 50_000);
-            Report("server-login-p99-pg", login.PercentileMs(0.99), "ms");
-            Failures(small, around, login);
-        }
-        finally
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var c = new NpgsqlConnection(cs);
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
+        var (small, around) = await ScaleAsync(http, server, players, "pg");
+        foreach (var (what, plan) in await Seeder.ExplainAsync(server.Services.GetRequiredService<Database>(), CancellationToken.None))
+            Console.WriteLine($"# plan, {what}:\n#   " + plan.TrimEnd().Replace("\n", "\n#   ", StringComparison.Ordinal));
+        Report("server-around-p99-pg", around.PercentileMs(0.99), "ms");
+        Report("server-around-p50-pg", around.PercentileMs(0.50), "ms");
+        var login = await LoginsOpenAsync(http, server.BaseAddress, players, rate: 5_000, count: 50_000);
+        Report("server-login-p99-pg", login.PercentileMs(0.99), "ms");
+        Failures(small, around, login);
     }
 
     const string BareBody = "{\"leaderboard\":[]}";

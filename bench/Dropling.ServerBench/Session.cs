@@ -59,27 +59,9 @@ public static class Session
 
     static async Task<int> PostgresAsync(string cs, SessionOptions o)
     {
-        var schema = "dropling_session_" + Guid.NewGuid().ToString("N")[..10];
-        await using (var c = new NpgsqlConnection(cs))
-        {
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        try
-        {
-            var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, MaxPoolSize = 80 }.ToString();
-            await SeedAsync(o.Players, ["--connection-string", scoped]);
-            return await MeasureAsync(new ServerOptions { ConnectionString = scoped }, o, "pg");
-        }
-        finally
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var c = new NpgsqlConnection(cs);
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
+        await using var schema = await ScratchSchema.CreateAsync(cs, "dropling_session_");
+        await SeedAsync(o.Players, ["--connection-string", schema.ConnectionString]);
+        return await MeasureAsync(new ServerOptions { ConnectionString = schema.ConnectionString }, o, "pg");
     }
 
     /// The service's own seed command: names, countries, levels and a "PlayerData" record each.

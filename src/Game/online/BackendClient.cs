@@ -181,7 +181,10 @@ public sealed class BackendClient : IBackendClient, IDisposable
     async Task RunAsync<T>(Task before, HttpMethod method, string path, HttpContent? body, string? ticket,
         Func<string, T> read, Action<T> onSuccess, Action<BackendError> onError)
     {
-        await before.ConfigureAwait(false); // RunAsync itself never faults, so neither does `before`
+        // Always off the caller's thread: otherwise, with `before` done, the request would be built,
+        // its body serialised and written to the socket inside the game's frame.
+        // RunAsync itself never faults, so neither does `before`.
+        await before.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         BackendError? error = null;
         T value = default!;
         try

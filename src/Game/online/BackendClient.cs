@@ -18,6 +18,9 @@ public sealed class BackendClient : IBackendClient, IDisposable
     readonly IMainThreadQueue _main;
     readonly Lock _writeLock = new();
     Task _lastWrite = Task.CompletedTask;
+    // Requests are started off the game's thread, one after another in the order they were
+    // called, so a read called after a write still reaches the service after it.
+    Task _lastStart = Task.CompletedTask;
     volatile string? _ticket;
     volatile string _playFabId = "";
 
@@ -168,23 +171,27 @@ public sealed class BackendClient : IBackendClient, IDisposable
             _main.Post(() => onError(new BackendError { Error = "NotLoggedIn", ErrorMessage = "Log in before calling the service." }));
             return;
         }
-        if (!ordered)
-        {
-            _ = RunAsync(Task.CompletedTask, method, path, body, ticket, read, onSuccess, onError);
-            return;
-        }
         lock (_writeLock)
-            _lastWrite = RunAsync(_lastWrite, method, path, body, ticket, read, onSuccess, onError);
+        {
+            if (!ordered)
+            {
+                _lastStart = _lastStart.ContinueWith(_ => { _ = RunAsync(Task.CompletedTask, method, path, body, ticket, read, onSuccess, onError); },
+                    CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                return;
+            }
+            var before = _lastWrite;
+            var started = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _lastStart = _lastStart.ContinueWith(_ => started.SetResult(RunAsync(before, method, path, body, ticket, read, onSuccess, onError)),
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _lastWrite = started.Task.Unwrap();
+        }
     }
 
     /// Never throws: every path ends in exactly one posted handler.
     async Task RunAsync<T>(Task before, HttpMethod method, string path, HttpContent? body, string? ticket,
         Func<string, T> read, Action<T> onSuccess, Action<BackendError> onError)
     {
-        // Always off the caller's thread: otherwise, with `before` done, the request would be built,
-        // its body serialised and written to the socket inside the game's frame.
-        // RunAsync itself never faults, so neither does `before`.
-        await before.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
+        await before.ConfigureAwait(false); // RunAsync itself never faults, so neither does `before`
         BackendError? error = null;
         T value = default!;
         try

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Dropling.Game.Online;
 using Dropling.Platform.Online;
@@ -45,5 +46,32 @@ public sealed class BackendClientThreadTests
         }
         Assert.Equal(2, handler.Seen.Count);
         Assert.All(handler.Seen, s => Assert.NotEqual(caller, s.Thread));
+    }
+
+    [Fact]
+    public void Requests_reach_the_service_in_the_order_they_were_called()
+    {
+        // A score posted and then the board read: the board must be read after the post lands
+        // on the service's side of the wire, even though neither is sent on the calling thread.
+        using var handler = new Instant();
+        using var c = new BackendClient(new Uri("http://backend.invalid/"), _h.Queue, handler);
+        _h.Ok<LoginResult>((ok, err) => c.LoginWithDeviceId("d", false, null, ok, err));
+        const int Pairs = 40;
+        for (int i = 0; i < Pairs; i++)
+        {
+            // Each pair with the earlier writes landed, as a result page posts and then reads.
+            int answered = 0;
+            c.UpdatePlayerStatistics([new StatisticUpdate("Level", i)], _ => answered++, e => Assert.Fail(e.GenerateErrorReport()));
+            c.GetLeaderboard("Level", 0, 30, _ => answered++, e => Assert.Fail(e.GenerateErrorReport()));
+            var deadline = Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency;
+            while (answered < 2 && Stopwatch.GetTimestamp() < deadline)
+            {
+                _h.Queue.Drain();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(2, answered);
+        }
+        var paths = handler.Seen.Skip(1).Select(s => s.Path.EndsWith("/statistics", StringComparison.Ordinal) ? 'w' : 'r');
+        Assert.Equal(string.Concat(Enumerable.Repeat("wr", Pairs)), string.Concat(paths));
     }
 }

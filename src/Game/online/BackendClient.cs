@@ -18,9 +18,6 @@ public sealed class BackendClient : IBackendClient, IDisposable
     readonly IMainThreadQueue _main;
     readonly Lock _writeLock = new();
     Task _lastWrite = Task.CompletedTask;
-    // Requests are started off the game's thread, one after another in the order they were
-    // called, so a read called after a write still reaches the service after it.
-    Task _lastStart = Task.CompletedTask;
     volatile string? _ticket;
     volatile string _playFabId = "";
 
@@ -171,20 +168,13 @@ public sealed class BackendClient : IBackendClient, IDisposable
             _main.Post(() => onError(new BackendError { Error = "NotLoggedIn", ErrorMessage = "Log in before calling the service." }));
             return;
         }
-        lock (_writeLock)
+        if (!ordered)
         {
-            if (!ordered)
-            {
-                _lastStart = _lastStart.ContinueWith(_ => { _ = RunAsync(Task.CompletedTask, method, path, body, ticket, read, onSuccess, onError); },
-                    CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-                return;
-            }
-            var before = _lastWrite;
-            var started = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
-            _lastStart = _lastStart.ContinueWith(_ => started.SetResult(RunAsync(before, method, path, body, ticket, read, onSuccess, onError)),
-                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            _lastWrite = started.Task.Unwrap();
+            _ = RunAsync(Task.CompletedTask, method, path, body, ticket, read, onSuccess, onError);
+            return;
         }
+        lock (_writeLock)
+            _lastWrite = RunAsync(_lastWrite, method, path, body, ticket, read, onSuccess, onError);
     }
 
     /// Never throws: every path ends in exactly one posted handler.

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Dropling.Game.Progression;
 using Dropling.Platform;
 using Dropling.Platform.Online;
 
@@ -83,6 +84,8 @@ public sealed class BackendClient : IBackendClient, IDisposable
                     LastUpdated = r.LastUpdated,
                 };
             }
+            // Read here, off the game's thread: the leaderboard's rows all read theirs in one frame.
+            if (d.TryGetValue(PlayFabManager.DataKey, out var record)) PlayerDataJson.ReadAhead(record.Value);
             return d;
         }, onSuccess, onError);
     }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Dropling.Game.Progression;
@@ -15,8 +16,32 @@ public static class PlayerDataJson
         return JsonSerializer.Serialize(data, GameJson.Options);
     }
 
-    /// The record, or null with the reason when the text is not a profile.
+    // Records read off the game's thread as their answers arrive, keyed by the very string they
+    // were read from: a board's thirty answers land in one frame, which then only picks them up.
+    // Weak keys, so a text that is never read again takes its record with it.
+    static readonly ConditionalWeakTable<string, PlayerData> Ahead = new();
+
+    /// Reads `json` now, on any thread, for the next Read of that same string; a text that does
+    /// not read is left for Read to report.
+    public static void ReadAhead(string json)
+    {
+        var data = Parse(json, out _);
+        if (data is not null) Ahead.AddOrUpdate(json, data);
+    }
+
+    /// The record, or null with the reason when the text is not a profile. Each call returns a
+    /// record of its own: one read ahead is handed out once.
     public static PlayerData? Read(string json, out string reason)
+    {
+        if (json is not null && Ahead.TryGetValue(json, out var ready) && Ahead.Remove(json))
+        {
+            reason = "";
+            return ready;
+        }
+        return Parse(json!, out reason);
+    }
+
+    static PlayerData? Parse(string json, out string reason)
     {
         reason = "";
         try

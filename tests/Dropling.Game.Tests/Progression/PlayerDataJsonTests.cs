@@ -123,4 +123,35 @@ public sealed class PlayerDataJsonTests
         var d = new PlayerData { AllMoney = allMoney, Money = money, BestTimer = bestTimer, BestLevel = bestLevel };
         Assert.Equal(ok, d.DataCheck());
     }
+
+    [Theory]
+    [InlineData("{\"ID\":\"Z9\",\"Name\":\"Mo\",\"CurSkin\":4,\"m_SkinStatus\":[2,2],\"Money\":7}")]
+    [InlineData("{\"Name\":null,\"UnLockMonsterTypes\":[\"BIRD\",null]}")]
+    [InlineData("{\"Money\":\"lots\"}")]
+    [InlineData("[]")]
+    [InlineData("")]
+    public void A_record_read_ahead_reads_as_one_read_on_the_spot(string json)
+    {
+        // Distinct strings of the same text: only the one read ahead is in the table.
+        string ahead = new(json.AsSpan()), spot = new(json.AsSpan());
+        PlayerDataJson.ReadAhead(ahead);
+        var early = PlayerDataJson.Read(ahead, out var earlyReason);
+        var plain = PlayerDataJson.Read(spot, out var plainReason);
+        Assert.Equal(plainReason, earlyReason);
+        Assert.Equal(plain is null ? null : PlayerDataJson.Write(plain), early is null ? null : PlayerDataJson.Write(early));
+    }
+
+    [Fact]
+    public void A_record_read_ahead_is_handed_out_once_so_no_two_readers_share_it()
+    {
+        string json = PlayerDataJson.Write(Filled());
+        PlayerDataJson.ReadAhead(json);
+        var first = PlayerDataJson.Read(json, out _)!;
+        first.Name = "changed by its reader";
+        first.m_SkinStatus.Add(9);
+        var second = PlayerDataJson.Read(json, out _)!;
+        Assert.NotSame(first, second);
+        Assert.Equal("小雨 <Rain>", second.Name);
+        Assert.Equal([2, 0, 0, 2], second.m_SkinStatus);
+    }
 }

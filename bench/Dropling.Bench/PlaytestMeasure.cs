@@ -17,6 +17,8 @@ public sealed class PlaytestOptions
     /// Answers land when they arrive rather than in the frame after their call: the timing a
     /// player meets, though a seed then no longer replays exactly.
     public bool NoLockstep { get; set; }
+    /// Every frame also drawn by the desktop's renderer in a hidden window, and timed with it.
+    public bool Draw { get; set; }
 
     public static PlaytestOptions Parse(ReadOnlySpan<string> args)
     {
@@ -31,6 +33,11 @@ public sealed class PlaytestOptions
             if (args[i] == "--no-lockstep")
             {
                 o.NoLockstep = true;
+                continue;
+            }
+            if (args[i] == "--draw")
+            {
+                o.Draw = true;
                 continue;
             }
             string value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException(args[i] + " needs a value");
@@ -55,9 +62,23 @@ public sealed class PlaytestOptions
 /// work (Tick and EndFrame) over every frame, gen-2 collections during play, the managed heap
 /// after each session (collected, so only what stays is counted) and the slowest page opening.
 /// Between sessions the heap is collected on purpose; those collections are not play.
+/// With --draw each frame is also drawn as the desktop draws it, and its time is Tick, the
+/// drawing and EndFrame.
 public static class PlaytestMeasure
 {
     public static int Run(PlaytestOptions options, TextWriter output)
+    {
+        if (!options.Draw) return Run(options, output, null);
+        using var draw = PlaytestDraw.Open(out var problem);
+        if (draw is null)
+        {
+            output.WriteLine(problem);
+            return 1;
+        }
+        return Run(options, output, draw);
+    }
+
+    static int Run(PlaytestOptions options, TextWriter output, PlaytestDraw? draw)
     {
         var inv = CultureInfo.InvariantCulture;
         using var cts = new CancellationTokenSource();
@@ -86,6 +107,7 @@ public static class PlaytestMeasure
                     {
                         Seed = seed, DeviceId = "bench-bot-" + seed.ToString(inv), Service = service.BaseAddress, Art = options.Art,
                         Resources = resources, Audio = audio, Stats = i == 0 ? first : warm, Lockstep = !options.NoLockstep,
+                        Draw = draw?.Draw, Fonts = draw?.Fonts,
                     },
                     new SessionBotOptions { Seed = seed, Runs = options.RunsPerSession });
                 gen2 += GC.CollectionCount(2) - gen2Before;
@@ -102,6 +124,7 @@ public static class PlaytestMeasure
             var stats = new FrameStats();
             stats.Merge(first);
             stats.Merge(warm);
+            if (draw is not null) output.WriteLine("drawn: " + draw.Describe());
             Figures.Print(output, "sessions", options.Sessions, "", "F0");
             Figures.Print(output, "runs", runs, "", "F0");
             Figures.Print(output, "errors", errors, "", "F0");
@@ -153,6 +176,11 @@ public static class PlaytestMeasure
             foreach (var f in warm.Slowest)
                 output.WriteLine("# slow frame after the first session " + f.Ms.ToString("F2", inv) + " ms: " + (f.Page.Length > 0 ? f.Page : "(run)") + (f.Opened ? ", a page opened" : "")
                     + ", " + f.Steps.ToString(inv) + " steps, " + f.Gen0.ToString(inv) + " gen-0, " + f.CpuMs.ToString("F2", inv) + " ms of CPU");
+            if (draw is not null)
+            {
+                Figures.Print(output, "glyphs-missing", draw.MissingGlyphs, "", "F0");
+                Figures.Print(output, "draw-log-errors", draw.ErrorLines, "", "F0");
+            }
             for (int i = 0; i < problems.Count; i++) output.WriteLine("# " + problems[i]);
             if (firstProblem.Length > 0) output.WriteLine("# first problem: " + firstProblem);
             return errors == 0 && failures == 0 ? 0 : 1;

@@ -37,12 +37,18 @@ public sealed class SessionHostOptions
     public bool Lockstep { get; init; } = true;
     /// The longest a lockstep frame waits for the service's answers.
     public TimeSpan AnswerWait { get; init; } = TimeSpan.FromSeconds(10);
+    /// Draws each frame between Tick and EndFrame, inside its timing, as a windowed game does;
+    /// none keeps the frame headless.
+    public Action<Engine>? Draw { get; init; }
+    /// The text measures the layout uses (the drawing's own fonts); none means approximate ones.
+    public IFontMetrics? Fonts { get; init; }
 }
 
 /// One start of the game, headless: the real play scene on a manual clock (1/60 s a frame), the
 /// backend client against the given service (or none), an ad service that pays every rewarded
 /// video it shows, preferences in memory or in the data folder's file, and an autopilot the bot
-/// switches on to steer. Frames are timed (Tick and EndFrame only).
+/// switches on to steer. Frames are timed (Tick and EndFrame, and the drawing between them when
+/// the options give one).
 ///
 /// For a crash and restart harness: `ProfileSaved` tells, after each save that reached the store
 /// (durably, with a data folder), the "PlayerData" text it holds; a second host on the same data
@@ -55,6 +61,7 @@ public sealed class SessionHost : IDisposable
     readonly CountingBackend? _counted;
     readonly bool _lockstep;
     readonly TimeSpan _answerWait;
+    readonly Action<Engine>? _draw;
     readonly WatchedPreferences _prefs;
     readonly bool[] _open;
     readonly long[] _openTicks;
@@ -98,11 +105,12 @@ public sealed class SessionHost : IDisposable
             Seed = options.Seed, Art = options.Art, Reachable = options.Service is not null, Prefs = _prefs,
             DeviceId = options.DeviceId, CultureName = options.CultureName, AdService = ads,
             Resources = options.Resources, Audio = options.Audio, DataPath = options.DataDir,
-            QueueFor = q => _queue.Over(q),
+            QueueFor = q => _queue.Over(q), Fonts = options.Fonts,
             BackendFor = options.Service is { } uri ? q => new CountingBackend(new BackendClient(uri, q)) : null,
         };
         _lockstep = options.Lockstep;
         _answerWait = options.AnswerWait;
+        _draw = options.Draw;
         Host = new PlayHost(play, Log, (scene, objects) =>
             Steering = scene.Add("Steering").With(new Autopilot { Shaft = objects.Shaft }).Hidden());
         ads.PayThrough = Engine.Queue;
@@ -122,6 +130,7 @@ public sealed class SessionHost : IDisposable
         long cpu0 = ThreadClock.Nanoseconds();
         long t0 = Stopwatch.GetTimestamp();
         Engine.Tick();
+        _draw?.Invoke(Engine);
         Engine.EndFrame();
         long ticks = Stopwatch.GetTimestamp() - t0;
         double cpuMs = (ThreadClock.Nanoseconds() - cpu0) / 1e6;

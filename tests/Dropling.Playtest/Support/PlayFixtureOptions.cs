@@ -41,4 +41,6 @@ public sealed class PlayFixtureOptions
     public IClock? Clock { get; init; }
     /// Wraps the frame queue handed to BackendFor (to learn when an answer is posted).
     public Func<IMainThreadQueue, IMainThreadQueue>? QueueFor { get; init; }
+    /// The text measures the layout uses; none means the engine's approximate ones.
+    public IFontMetrics? Fonts { get; init; }
 }

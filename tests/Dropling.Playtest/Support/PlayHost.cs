@@ -34,6 +34,7 @@ public sealed class PlayHost
             },
             Audio = options.Audio ?? new Platform.Audio.RecordingAudioDevice(),
             Clock = options.Clock ?? new ManualClock(),
+            Fonts = options.Fonts ?? new ApproximateFontMetrics(),
         });
         if (options.Window is not null) Engine.SetService(options.Window);
         IMainThreadQueue queue = options.QueueFor?.Invoke(Engine.Queue) ?? Engine.Queue;

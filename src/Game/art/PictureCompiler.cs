@@ -84,8 +84,9 @@ internal sealed class PictureCompiler
         readonly HashSet<string> _busy = new(StringComparer.Ordinal);
         // Cells touched by the file's operations so far. The game's own files need under 40,000;
         // an edited file of thousands of whole-canvas operations would stall the start for seconds.
+        // Two passes over the largest canvas (2048 × 2048) is room enough for any real picture.
         long _work;
-        const long MaxWork = 1L << 26;
+        const long MaxWork = 1L << 23;
 
         public T? Setting<T>(Func<PictureFile, T?> get) where T : struct
         {

@@ -430,6 +430,13 @@ public sealed class SessionBot
         if (row.m_Ref.RewardType == "MONEY" && row.m_Ref.RewardValue > 0) Ledger.Earn(row.m_Ref.RewardValue);
         WaitUntil(() => _screen.TopPage() != "Achievement", "the collected row " + row.m_Ref.ID + " (" + row.m_Ref.Type + ") to close the page; collected "
             + row.m_Data.IsGet + ", its button at " + button.gameObject.Position2 + ", under the pointer " + _host.Engine.UI.HitTest(_screen.Center(button))?.gameObject.Name);
+        // A character reward hatches in the store at once; its name shows partway through, so
+        // it is watched for from here rather than looked for once the store's turn comes.
+        if (row.m_Ref.RewardType == "SKIN")
+        {
+            WaitUntil(() => _screen.TopPage() == "Store", "the store to hatch " + row.m_Ref.ID + "'s character");
+            SeeHatch();
+        }
         Stepped?.Invoke("collected");
         // Collecting closes the list; the rest waits for another look, from wherever this led.
         if (_screen.TopPage() == "Meun") _plan.Enqueue("Achievement");

@@ -56,6 +56,8 @@ public sealed class SessionBot
     static readonly string[] Languages = ["Language_TW", "Language_CN", "Language_English", "Language_JP"];
     const int Frame = 1;
     const float FrameSeconds = 1f / 60;
+    /// A bound on one scroll, past any list the game shows, for a list that never settles.
+    const int MaxNotches = 1000;
 
     readonly SessionHost _host;
     readonly SessionBotOptions _options;
@@ -428,6 +430,13 @@ public sealed class SessionBot
         if (row.m_Ref.RewardType == "MONEY" && row.m_Ref.RewardValue > 0) Ledger.Earn(row.m_Ref.RewardValue);
         WaitUntil(() => _screen.TopPage() != "Achievement", "the collected row " + row.m_Ref.ID + " (" + row.m_Ref.Type + ") to close the page; collected "
             + row.m_Data.IsGet + ", its button at " + button.gameObject.Position2 + ", under the pointer " + _host.Engine.UI.HitTest(_screen.Center(button))?.gameObject.Name);
+        // A character reward hatches in the store at once; its name shows partway through, so
+        // it is watched for from here rather than looked for once the store's turn comes.
+        if (row.m_Ref.RewardType == "SKIN")
+        {
+            WaitUntil(() => _screen.TopPage() == "Store", "the store to hatch " + row.m_Ref.ID + "'s character");
+            SeeHatch();
+        }
         Stepped?.Invoke("collected");
         // Collecting closes the list; the rest waits for another look, from wherever this led.
         if (_screen.TopPage() == "Meun") _plan.Enqueue("Achievement");
@@ -444,18 +453,21 @@ public sealed class SessionBot
         return null;
     }
 
-    /// The wheel over the list until the control is wholly in it and nothing covers it.
+    /// The wheel over the list until the control is wholly in it and nothing covers it. A person
+    /// keeps turning while the list moves, however long it is, and gives up once it stops.
     void BringIntoView(UIElement e)
     {
         var view = ScrollView.Around(e) ?? throw Stuck(e.gameObject.Name + " is in no list");
         var over = _screen.Center(view);
-        for (int i = 0; i < 60 && !_screen.Pressable(e); i++)
+        for (int i = 0, still = 0; i < MaxNotches && still < 3 && !_screen.Pressable(e); i++)
         {
             float notch = e.gameObject.Position2.Y > view.gameObject.Position2.Y ? -1 : 1;
+            float before = view.scrollPosition;
             Input.PointerPosition = over;
             Input.WheelDelta = notch;
             Frames(1);
             Input.WheelDelta = 0;
+            still = view.scrollPosition == before ? still + 1 : 0;
         }
         if (!_screen.Pressable(e)) throw Stuck(e.gameObject.Name + " never came into view");
         Note("scrolled to " + e.gameObject.Name);

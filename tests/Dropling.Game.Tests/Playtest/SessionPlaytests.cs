@@ -35,6 +35,19 @@ public sealed class SessionPlaytests(SeededService service) : IClassFixture<Seed
         Assert.True(outcome.Checks.SyncChecks >= Runs, "service copy checked " + outcome.Checks.SyncChecks + " times");
     }
 
+    /// Forty runs ready rows far down the achievement list (past sixty wheel notches) and
+    /// character rewards, whose hatch plays in the store straight from the list.
+    [Fact]
+    public void A_long_session_reaches_the_last_achievements_and_counts_their_characters()
+    {
+        const int runs = 40;
+        var outcome = SessionRunner.Play(
+            new SessionHostOptions { Seed = 3, DeviceId = "bot-long-session", Service = service.Service.BaseAddress },
+            new SessionBotOptions { Seed = 3, Runs = runs });
+        Assert.True(outcome.Passed, outcome.Report());
+        Assert.Equal(runs, outcome.Bot.RunsPlayed);
+    }
+
     [Fact]
     public void Offline_the_session_plays_the_same_way_with_the_local_profile()
     {

@@ -40,7 +40,7 @@ public sealed class PictureTarget : FuzzTarget
 
     static byte[][] LoadSamples()
     {
-        // Templates ("_Base") are not pictures on their own: they draw with the parts of the files that use them.
+        // Templates ("_Base") are not pictures on their own: they draw with the pieces of the files that use them.
         var files = Array.FindAll(Directory.GetFiles(s_data, "*.pix", SearchOption.AllDirectories), f => !Path.GetFileName(f).StartsWith('_'));
         Array.Sort(files, StringComparer.Ordinal);
         return Array.ConvertAll(files, File.ReadAllBytes);

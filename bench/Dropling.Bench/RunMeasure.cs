@@ -111,22 +111,13 @@ public static class RunMeasure
     }
 
     /// The game's preferences store on disk, counting its saves.
-    sealed class CountingStore(Dropling.Platform.Storage.PreferencesStore store) : IPreferences, Dropling.Platform.Storage.IUtf8Preferences
+    sealed class CountingStore(Dropling.Platform.Storage.PreferencesStore store) : Dropling.Playtest.ForwardingPreferences(store)
     {
         public int Saves { get; private set; }
-        public int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0) => store.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => store.SetInt(key, value);
-        public void SetFloat(string key, float value) => store.SetFloat(key, value);
-        public void SetString(string key, string value) => store.SetString(key, value);
-        public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8) => store.SetStringUtf8(key, utf8);
-        public bool HasKey(string key) => store.HasKey(key);
-        public void DeleteKey(string key) => store.DeleteKey(key);
-        public void Save()
+        public override void Save()
         {
             Saves++;
-            store.Save();
+            base.Save();
         }
     }
 

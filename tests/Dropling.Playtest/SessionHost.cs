@@ -292,26 +292,11 @@ public sealed class SessionHost : IDisposable
     }
 
     /// The store the game writes through, telling the host of every save that reached it.
-    sealed class WatchedPreferences(IPreferences inner, SessionHost host) : IPreferences, IUtf8Preferences
+    sealed class WatchedPreferences(IPreferences inner, SessionHost host) : ForwardingPreferences(inner)
     {
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public bool HasKey(string key) => inner.HasKey(key);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-
-        public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8)
+        public override void Save()
         {
-            if (inner is IUtf8Preferences u) u.SetStringUtf8(key, utf8);
-            else inner.SetString(key, Encoding.UTF8.GetString(utf8));
-        }
-
-        public void Save()
-        {
-            if (inner is PreferencesStore store)
+            if (Inner is PreferencesStore store)
             {
                 // Only a write that went out counts: a failed one leaves the changes pending.
                 bool pending = store.IsDirty;
@@ -320,7 +305,7 @@ public sealed class SessionHost : IDisposable
                 if (pending && !store.IsDirty) host.Saved();
                 return;
             }
-            inner.Save();
+            Inner.Save();
             host.Saved();
         }
     }

@@ -26,6 +26,10 @@ public sealed class PlayerManager : Behaviour
     public const string SentKey = "PlayerData_Sent";
     /// Uploads that fail in a row each stay possible cloud copies; past this many the oldest go.
     const int SentKept = 8;
+    /// The coins of a run that ended and are not banked yet: held while the result screen waits
+    /// for the choice, so a quit, a closed window or a crash there banks them at the next start.
+    /// The choice removes it in the same write that banks, so they are banked once either way.
+    public const string RunCoinsKey = "PlayerData_RunCoins";
 
     public static PlayerManager? instance => Singleton<PlayerManager>.Get();
 
@@ -113,12 +117,55 @@ public sealed class PlayerManager : Behaviour
         _jsonStale = true;
         if (Prefs is IUtf8Preferences utf8) utf8.SetStringUtf8(PrefsKey, json);
         else Prefs.SetString(PrefsKey, m_Json);
-        if (_flusher is { IsRunning: true }) _writePending = true;
-        else Prefs.Save();
+        WriteSoon();
         var link = OnlineLink.Find(Engine);
         if (link is null) return;
         link.CheckNetWork();
         if (link.IsConnect && link.IsLoaded) link.SetUserData();
+    }
+
+    void WriteSoon()
+    {
+        if (_flusher is { IsRunning: true }) _writePending = true;
+        else Prefs.Save();
+    }
+
+    // --- the coins of a run left on the result screen -----------------------------------
+
+    /// The result screen has opened with these coins of the run not yet banked.
+    public void HoldRunCoins(int coins)
+    {
+        if (coins <= 0)
+        {
+            ReleaseRunCoins();
+            return;
+        }
+        Prefs.SetInt(RunCoinsKey, coins);
+        WriteSoon();
+    }
+
+    public bool HoldsRunCoins => Prefs.HasKey(RunCoinsKey);
+
+    /// The choice banks the coins itself; its save writes the removal with the bank.
+    public void ReleaseRunCoins()
+    {
+        if (Prefs.HasKey(RunCoinsKey)) Prefs.DeleteKey(RunCoinsKey);
+    }
+
+    /// Banks coins still held from a run whose result screen was never answered; the caller saves.
+    void BankHeldRunCoins()
+    {
+        if (!Prefs.HasKey(RunCoinsKey)) return;
+        int coins = Prefs.GetInt(RunCoinsKey, 0);
+        Prefs.DeleteKey(RunCoinsKey);
+        if (coins <= 0)
+        {
+            Log.Warning("held run coins were not a positive number; dropped");
+            return;
+        }
+        m_Data.AllMoney = SaturatingAdd(m_Data.AllMoney, coins);
+        m_Data.Money = SaturatingAdd(m_Data.Money, coins);
+        Log.Info("banked " + coins + " coins of a run left on the result screen");
     }
 
     /// Local load at start: no backend login, or the cloud read failed.
@@ -138,6 +185,11 @@ public sealed class PlayerManager : Behaviour
         }
         else pages?.Open(PageNames.First);
         IsLoaded = true;
+        if (Prefs.HasKey(RunCoinsKey))
+        {
+            BankHeldRunCoins();
+            Save();
+        }
         UnLockMonsterTypes(FirstKind);
         AchievementManager.instance?.Load();
     }
@@ -186,6 +238,7 @@ public sealed class PlayerManager : Behaviour
         link?.SendLeaderboard(m_Data.BestLevel);
         PageManager.instance?.Open(m_Data.Name.Length > 0 ? PageNames.Meun : PageNames.First);
         IsLoaded = true;
+        BankHeldRunCoins();
         UnLockMonsterTypes(FirstKind);
         Save();
     }

@@ -224,6 +224,23 @@ public sealed class PlayerManagerTests
         Assert.Equal("cloud", h.Data.Name);
     }
 
+    // A result screen left unanswered (a quit, a crash) holds its run's coins for the next start.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Coins_held_from_an_unanswered_result_screen_are_banked_by_either_load_once(bool online)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("PlayerData", Json(new PlayerData { Name = "local", Timestamp = "100", Money = 49, AllMoney = 60, IsTrue = true }));
+        prefs.SetInt(PlayerManager.RunCoinsKey, 3);
+        var h = new GameHarness(new HarnessOptions { Prefs = prefs });
+        if (online) h.Player.Load(new Dictionary<string, string>());
+        else h.Player.Load();
+        Assert.Equal((52, 63), (h.Data.Money, h.Data.AllMoney));
+        Assert.False(prefs.HasKey(PlayerManager.RunCoinsKey));
+        Assert.Contains("\"Money\":52,", prefs.GetString("PlayerData"));
+    }
+
     // --- operations -------------------------------------------------------------------------
 
     [Fact]

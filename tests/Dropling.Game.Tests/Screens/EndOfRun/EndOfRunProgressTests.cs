@@ -1,4 +1,8 @@
 using Dropling.Game.Progression;
+using Dropling.Game.Screens;
+using Dropling.Game.Screens.Framework;
+using Dropling.Game.Tests.Support;
+using Dropling.Platform;
 
 namespace Dropling.Game.Tests.Screens.EndOfRun;
 
@@ -27,5 +31,115 @@ public sealed class EndOfRunProgressTests
         f.EndRun(3, 0);
         Assert.Equal(new StatusPair(13, 1), Pair(f, 5));
         Assert.Equal(13, f.Profile.BestLevel);
+    }
+}
+
+/// A store whose file holds only what was last saved: Restart is the next start after a crash
+/// (nothing since the last save) or, after Save, after a clean quit.
+sealed class SavedOnlyPreferences : IPreferences
+{
+    readonly Dictionary<string, object> _live = [];
+    Dictionary<string, object> _saved = [];
+
+    public SavedOnlyPreferences(IReadOnlyDictionary<string, object>? saved = null)
+    {
+        if (saved is null) return;
+        foreach (var (k, v) in saved) _live[k] = v;
+        _saved = new(_live);
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => _live.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0) => _live.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _live.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetInt(string key, int value) => _live[key] = value;
+    public void SetFloat(string key, float value) => _live[key] = value;
+    public void SetString(string key, string value) => _live[key] = value;
+    public bool HasKey(string key) => _live.ContainsKey(key);
+    public void DeleteKey(string key) => _live.Remove(key);
+    public void Save() => _saved = new(_live);
+
+    public SavedOnlyPreferences Restart() => new(_saved);
+}
+
+public sealed class RunCoinsLeftOnTheResultScreenTests
+{
+    const int Banked = 49, RunCoins = 3;
+
+    static PlayFixture Start(SavedOnlyPreferences prefs)
+    {
+        var fx = new PlayFixture(new PlayFixtureOptions { Reachable = false, Prefs = prefs });
+        fx.FramesUntil(() => fx.Framework.PlayerManager.IsLoaded);
+        fx.Frames(5);
+        return fx;
+    }
+
+    static SavedOnlyPreferences Stored()
+    {
+        var prefs = new SavedOnlyPreferences();
+        prefs.SetString(PlayerManager.PrefsKey, PlayerDataJson.Write(new PlayerData
+        {
+            Name = "Ann", Money = Banked, AllMoney = Banked, BestLevel = 50, BestTimer = 100, m_SkinStatus = [2], UnLockMonsterTypes = [PlayerManager.FirstKind],
+        }));
+        prefs.Save();
+        return prefs;
+    }
+
+    static ResultPage EndRun(PlayFixture fx)
+    {
+        var pages = fx.Framework.PageManager;
+        pages.CloseAll();
+        var game = fx.Shaft.Game;
+        game.Play();
+        game.FloorLevel = 2;
+        game.Money = RunCoins;
+        game.Over();
+        pages.Open(PageNames.Result);
+        fx.Frames(1);
+        return fx.Engine.Scene.FindComponent<ResultPage>()!;
+    }
+
+    static int MoneyAfterRestart(SavedOnlyPreferences prefs, out PlayFixture again)
+    {
+        again = Start(prefs.Restart());
+        return again.Framework.PlayerManager.m_Data.Money;
+    }
+
+    // Found in play: 52 coins became 49 after quitting on the result screen.
+    [Theory]
+    [InlineData("quit", Banked + RunCoins)]
+    [InlineData("crash", Banked + RunCoins)]
+    [InlineData("another page", Banked + RunCoins)]
+    [InlineData("OK", Banked + RunCoins)]
+    [InlineData("doubled", Banked + 2 * RunCoins)]
+    public void The_coins_of_a_run_are_banked_exactly_once_however_the_result_screen_is_left(string how, int expected)
+    {
+        var prefs = Stored();
+        using (var fx = Start(prefs))
+        {
+            var result = EndRun(fx);
+            switch (how)
+            {
+                case "quit": prefs.Save(); break; // the host's closing save
+                case "crash": break;
+                case "another page":
+                    fx.Framework.PageManager.Open(PageNames.Meun);
+                    fx.Framework.PageManager.CloseAll();
+                    Assert.Equal(expected, fx.Framework.PlayerManager.m_Data.Money);
+                    break;
+                case "OK": result.GetMoney(); break;
+                case "doubled": result.GetDoubleMoney(); break;
+            }
+            fx.Frames(1);
+            if (how is not ("quit" or "crash")) Assert.Equal(expected, fx.Framework.PlayerManager.m_Data.Money);
+        }
+        Assert.Equal(expected, MoneyAfterRestart(prefs, out var again));
+        using (again)
+        {
+            Assert.Equal(expected, again.Framework.PlayerManager.m_Data.AllMoney);
+            // And never again.
+            again.Prefs.Save();
+            Assert.Equal(expected, MoneyAfterRestart((SavedOnlyPreferences)again.Prefs, out var third));
+            third.Dispose();
+        }
     }
 }

@@ -278,7 +278,7 @@ public sealed class PlayerManager : Behaviour
         if (cloud.Timestamp.Length == 0) return local;
         var account = link?.PlayerId ?? "";
         // Weighed before the note below, which records this very comparison.
-        bool ownLater = IsOwnLaterProgress(local, cloudText, account);
+        bool ownLater = IsOwnLaterProgress(local, cloud, cloudText, account);
         Prefs.SetString(MergedKey, account);
         if (!IsNewer(local.Timestamp, cloud.Timestamp) && !IsOwnEarlierUpload(local.Timestamp, localText, cloud.Timestamp, cloudText)) return cloud;
         if (local.IsTrue)
@@ -314,11 +314,14 @@ public sealed class PlayerManager : Behaviour
     /// A newer local copy is this install's later progress, not a doubtful one, when the cloud
     /// holds one of this install's own uploads, or when the profile belongs to this account and
     /// was never weighed against a cloud copy of it: the account's copy then came from this
-    /// install's uploads alone.
-    bool IsOwnLaterProgress(PlayerData local, string? cloudText, string account)
+    /// install's uploads alone. In the second case the local copy must also be nowhere behind the cloud
+    /// copy in what only ever grows, as a later save of the same profile is: a new profile made
+    /// over a lost one is.
+    bool IsOwnLaterProgress(PlayerData local, PlayerData cloud, string? cloudText, string account)
     {
         if (cloudText is not null && IsSent(cloudText)) return true;
-        return account.Length > 0 && local.ID == account && Prefs.GetString(MergedKey, "") != account;
+        return account.Length > 0 && local.ID == account && Prefs.GetString(MergedKey, "") != account
+            && local.AllMoney >= cloud.AllMoney && local.Hit >= cloud.Hit && local.BestLevel >= cloud.BestLevel;
     }
 
     bool IsSent(string cloudText)

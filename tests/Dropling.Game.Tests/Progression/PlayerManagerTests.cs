@@ -181,7 +181,10 @@ public sealed class PlayerManagerTests
 
     // A newer local copy that is not trusted by its flag still wins when it is provably this
     // install's later progress; a doubtful one still loses.
-    public sealed record OwnProgressCase(string Name, string LocalId, string? MergedWith, bool CloudIsOwnUpload, string CloudStamp, string Winner);
+    public sealed record OwnProgressCase(string Name, string LocalId, string? MergedWith, bool CloudIsOwnUpload, string CloudStamp, string Winner)
+    {
+        public int CloudAllMoney { get; init; }
+    }
 
     public static TheoryData<OwnProgressCase> OwnProgress => new()
     {
@@ -191,6 +194,7 @@ public sealed class PlayerManagerTests
         new OwnProgressCase("weighed only against another account", "ACC", "OLD", false, "100", "local"),
         new OwnProgressCase("made offline with no account (a reset install)", "", null, false, "100", "cloud"),
         new OwnProgressCase("another account's profile", "OTHER", null, false, "100", "cloud"),
+        new OwnProgressCase("never weighed, but behind the cloud copy (a new profile over a lost one)", "ACC", null, false, "100", "cloud") { CloudAllMoney = 900 },
         new OwnProgressCase("own upload, but the cloud copy is newer", "ACC", "ACC", true, "300", "cloud"),
     };
 
@@ -200,7 +204,7 @@ public sealed class PlayerManagerTests
         var prefs = new MemoryPreferences();
         prefs.SetString("PlayerData", Json(new PlayerData { ID = c.LocalId, Name = "local", Timestamp = "200", BestLevel = 30, IsTrue = false }));
         if (c.MergedWith is not null) prefs.SetString(PlayerManager.MergedKey, c.MergedWith);
-        var cloudText = Json(new PlayerData { ID = "ACC", Name = "cloud", Timestamp = c.CloudStamp, BestLevel = 20, IsTrue = false });
+        var cloudText = Json(new PlayerData { ID = "ACC", Name = "cloud", Timestamp = c.CloudStamp, BestLevel = 20, AllMoney = c.CloudAllMoney, IsTrue = false });
         var link = new FakeLink { Reachable = true, IsLoaded = true, PlayerId = "ACC" };
         var h = new GameHarness(new HarnessOptions { Prefs = prefs, Link = link });
         if (c.CloudIsOwnUpload) h.Player.NoteUpload(cloudText);

@@ -135,8 +135,10 @@ public sealed class GameManager : Behaviour
                 achievements.SetAchievementValue("FLOORHURT", player.FLOORHURT_Value);
                 achievements.SetAchievementValue("TOPHURT", player.TOPHURT_Value);
             }
+            // The result screen records this run's level as the best only after the death; the
+            // counter is fed the best as it will stand then, or a new best would count a run late.
             var profile = PlayerManager.instance;
-            if (profile is not null) achievements.SetAchievementValue("LEVEL", profile.m_Data.BestLevel);
+            if (profile is not null) achievements.SetAchievementValue("LEVEL", Math.Max(profile.m_Data.BestLevel, FloorLevel));
         }
         player?.Pause();
         FloorManager.instance?.StopAll();

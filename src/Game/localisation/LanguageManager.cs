@@ -165,15 +165,18 @@ public sealed class LanguageManager : DataManager
     }
 
     /// The language to start with: the stored choice, else the device culture's (exact names;
-    /// Japanese is never detected, only chosen).
+    /// Japanese is never detected, only chosen). A stored number that names no language counts as
+    /// no choice: kept, it would leave every text "null", the options page's too. The start's
+    /// switch stores the detected one over it.
     public int Sys_GetLanguge()
     {
         int stored = Engine.Preferences.GetInt(IndexKey, 0);
-        if (stored > 0)
+        if (stored is >= 1 and <= 4)
         {
             Log.Info("目前語系編號：" + stored);
             return stored;
         }
+        if (stored != 0) Log.Warning("stored language number " + stored + " names no language; detecting it again");
         switch (Engine.Device.CultureName)
         {
             case "zh-TW" or "zh-CHT" or "zh-HK" or "zh-MO":

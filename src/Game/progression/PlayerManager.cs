@@ -26,6 +26,14 @@ public sealed class PlayerManager : Behaviour
     public const string SentKey = "PlayerData_Sent";
     /// Uploads that fail in a row each stay possible cloud copies; past this many the oldest go.
     const int SentKept = 8;
+    /// The account whose cloud copy the local profile was last weighed against at a start (local
+    /// only). Until then a cloud copy of the account the profile carries can only have come from
+    /// this install's own uploads, so a newer local copy is this install's later progress.
+    public const string MergedKey = "PlayerData_MergedWith";
+    /// The coins of a run that ended and are not banked yet: held while the result screen waits
+    /// for the choice, so a quit, a closed window or a crash there banks them at the next start.
+    /// The choice removes it in the same write that banks, so they are banked once either way.
+    public const string RunCoinsKey = "PlayerData_RunCoins";
 
     public static PlayerManager? instance => Singleton<PlayerManager>.Get();
 
@@ -113,12 +121,55 @@ public sealed class PlayerManager : Behaviour
         _jsonStale = true;
         if (Prefs is IUtf8Preferences utf8) utf8.SetStringUtf8(PrefsKey, json);
         else Prefs.SetString(PrefsKey, m_Json);
-        if (_flusher is { IsRunning: true }) _writePending = true;
-        else Prefs.Save();
+        WriteSoon();
         var link = OnlineLink.Find(Engine);
         if (link is null) return;
         link.CheckNetWork();
         if (link.IsConnect && link.IsLoaded) link.SetUserData();
+    }
+
+    void WriteSoon()
+    {
+        if (_flusher is { IsRunning: true }) _writePending = true;
+        else Prefs.Save();
+    }
+
+    // --- the coins of a run left on the result screen -----------------------------------
+
+    /// The result screen has opened with these coins of the run not yet banked.
+    public void HoldRunCoins(int coins)
+    {
+        if (coins <= 0)
+        {
+            ReleaseRunCoins();
+            return;
+        }
+        Prefs.SetInt(RunCoinsKey, coins);
+        WriteSoon();
+    }
+
+    public bool HoldsRunCoins => Prefs.HasKey(RunCoinsKey);
+
+    /// The choice banks the coins itself; its save writes the removal with the bank.
+    public void ReleaseRunCoins()
+    {
+        if (Prefs.HasKey(RunCoinsKey)) Prefs.DeleteKey(RunCoinsKey);
+    }
+
+    /// Banks coins still held from a run whose result screen was never answered; the caller saves.
+    void BankHeldRunCoins()
+    {
+        if (!Prefs.HasKey(RunCoinsKey)) return;
+        int coins = Prefs.GetInt(RunCoinsKey, 0);
+        Prefs.DeleteKey(RunCoinsKey);
+        if (coins <= 0)
+        {
+            Log.Warning("held run coins were not a positive number; dropped");
+            return;
+        }
+        m_Data.AllMoney = SaturatingAdd(m_Data.AllMoney, coins);
+        m_Data.Money = SaturatingAdd(m_Data.Money, coins);
+        Log.Info("banked " + coins + " coins of a run left on the result screen");
     }
 
     /// Local load at start: no backend login, or the cloud read failed.
@@ -138,6 +189,11 @@ public sealed class PlayerManager : Behaviour
         }
         else pages?.Open(PageNames.First);
         IsLoaded = true;
+        if (Prefs.HasKey(RunCoinsKey))
+        {
+            BankHeldRunCoins();
+            Save();
+        }
         UnLockMonsterTypes(FirstKind);
         AchievementManager.instance?.Load();
     }
@@ -145,58 +201,131 @@ public sealed class PlayerManager : Behaviour
     /// Merge at start with the cloud copy: the backend's player data, key to stored text.
     public void Load(IReadOnlyDictionary<string, string>? result)
     {
-        m_Data = new PlayerData();
-        string? cloudText = null;
-        if (result is not null && result.TryGetValue(PrefsKey, out cloudText))
-        {
-            var cloud = PlayerDataJson.Read(cloudText ?? "", out var reason);
-            if (cloud is null) Log.Error("網路玩家資料損壞:" + reason);
-            else m_Data = cloud;
-        }
+        var cloud = ReadCloud(result, out var cloudText);
         m_Json = Prefs.GetString(PrefsKey, "");
         var local = m_Json.Length > 0 ? ReadStored(m_Json) : null;
         var link = OnlineLink.Find(Engine);
-        if (local is null)
-            m_Data.IsTrue = true;
-        else
-        {
-            Log.Info("temp.Timestamp:" + local.Timestamp);
-            Log.Info("m_Data.Timestamp:" + m_Data.Timestamp);
-            if (m_Data.Timestamp.Length == 0) m_Data = local;
-            else if (!IsNewer(local.Timestamp, m_Data.Timestamp) && !IsOwnEarlierUpload(local.Timestamp, cloudText)) { }
-            else if (local.IsTrue)
-            {
-                if (local.BestLevel > m_Data.BestLevel) link?.SendLeaderboard(local.BestLevel);
-                m_Data = local;
-                Log.Info("可能是真實資料 取代網路資料");
-            }
-            else
-            {
-                m_Data.IsTrue = false;
-                Log.Info("可能是假資料 使用網路資料");
-            }
-        }
-        // A profile made offline has no account or country yet; without them the boards would show
-        // this player as a nameless default record to everyone else.
-        if (link is not null && m_Data.ID.Length == 0 && link.PlayerId.Length > 0) m_Data.ID = link.PlayerId;
-        if (link is not null && m_Data.CountryCode.Length == 0 && link.CountryCode.Length > 0) m_Data.CountryCode = link.CountryCode;
+        m_Data = Merge(local, m_Json, cloud, cloudText, link);
+        FillAccount(link);
         Log.Info("設置成就資訊");
         AchievementManager.instance?.Load();
         Log.Info("網路資料取得完成");
         link?.SendLeaderboard(m_Data.BestLevel);
         PageManager.instance?.Open(m_Data.Name.Length > 0 ? PageNames.Meun : PageNames.First);
         IsLoaded = true;
+        BankHeldRunCoins();
         UnLockMonsterTypes(FirstKind);
         Save();
+    }
+
+    /// The cloud copy came after the start had gone on with the local profile (the first read
+    /// failed). It is weighed by the same rules against the profile in use, which stays unless the
+    /// cloud copy wins; the closing save uploads the result.
+    public void LoadLate(IReadOnlyDictionary<string, string>? result)
+    {
+        var cloud = ReadCloud(result, out var cloudText);
+        var local = m_Json.Length > 0 ? m_Data : null;
+        var link = OnlineLink.Find(Engine);
+        var chosen = Merge(local, m_Json, cloud, cloudText, link);
+        bool replaced = !ReferenceEquals(chosen, m_Data);
+        m_Data = chosen;
+        FillAccount(link);
+        if (replaced)
+        {
+            Log.Info("設置成就資訊");
+            AchievementManager.instance?.Load();
+            // The menu and the first-run page show the profile; other pages read it when they open.
+            var pages = PageManager.instance;
+            if (pages is not null && (pages.IsOpen(PageNames.Meun) || pages.IsOpen(PageNames.First)))
+                pages.Open(m_Data.Name.Length > 0 ? PageNames.Meun : PageNames.First);
+        }
+        Log.Info("網路資料取得完成");
+        link?.SendLeaderboard(m_Data.BestLevel);
+        UnLockMonsterTypes(FirstKind);
+        Save();
+    }
+
+    /// The cloud copy in a player data answer; the empty record when there is none or it is damaged.
+    static PlayerData ReadCloud(IReadOnlyDictionary<string, string>? result, out string? cloudText)
+    {
+        cloudText = null;
+        if (result is null || !result.TryGetValue(PrefsKey, out cloudText)) return new PlayerData();
+        var cloud = PlayerDataJson.Read(cloudText ?? "", out var reason);
+        if (cloud is not null) return cloud;
+        Log.Error("網路玩家資料損壞:" + reason);
+        return new PlayerData();
+    }
+
+    // A profile made offline has no account or country yet; without them the boards would show
+    // this player as a nameless default record to everyone else.
+    void FillAccount(IOnlineLink? link)
+    {
+        if (link is null) return;
+        if (m_Data.ID.Length == 0 && link.PlayerId.Length > 0) m_Data.ID = link.PlayerId;
+        if (m_Data.CountryCode.Length == 0 && link.CountryCode.Length > 0) m_Data.CountryCode = link.CountryCode;
+    }
+
+    /// Which of the two copies the profile continues from; posts a better local best at once.
+    PlayerData Merge(PlayerData? local, string localText, PlayerData cloud, string? cloudText, IOnlineLink? link)
+    {
+        if (local is null)
+        {
+            cloud.IsTrue = true;
+            return cloud;
+        }
+        Log.Info("temp.Timestamp:" + local.Timestamp);
+        Log.Info("m_Data.Timestamp:" + cloud.Timestamp);
+        if (cloud.Timestamp.Length == 0) return local;
+        var account = link?.PlayerId ?? "";
+        // Weighed before the note below, which records this very comparison.
+        bool ownLater = IsOwnLaterProgress(local, cloud, cloudText, account);
+        Prefs.SetString(MergedKey, account);
+        if (!IsNewer(local.Timestamp, cloud.Timestamp) && !IsOwnEarlierUpload(local.Timestamp, localText, cloud.Timestamp, cloudText)) return cloud;
+        if (local.IsTrue)
+        {
+            if (local.BestLevel > cloud.BestLevel) link?.SendLeaderboard(local.BestLevel);
+            Log.Info("可能是真實資料 取代網路資料");
+            return local;
+        }
+        if (ownLater)
+        {
+            // A profile begun offline is not trusted by birth; progress that provably follows
+            // this install's own cloud copy is, from now on.
+            if (local.BestLevel > cloud.BestLevel) link?.SendLeaderboard(local.BestLevel);
+            local.IsTrue = true;
+            Log.Info("本機的較新進度 取代網路資料");
+            return local;
+        }
+        cloud.IsTrue = false;
+        Log.Info("可能是假資料 使用網路資料");
+        return cloud;
     }
 
     /// Two copies of one second are taken to be the same, so the cloud copy wins. They are not when
     /// the cloud holds one of this install's own uploads and the local copy differs from it: every
     /// upload sends a save already made, and its note reaches the store no earlier than that save,
     /// so the local copy is the later one: the game stopped before its newer save reached the cloud.
-    bool IsOwnEarlierUpload(string localStamp, string? cloudText)
+    bool IsOwnEarlierUpload(string localStamp, string localText, string cloudStamp, string? cloudText)
     {
-        if (cloudText is null || localStamp.Length == 0 || localStamp != m_Data.Timestamp || m_Json == cloudText) return false;
+        if (cloudText is null || localStamp.Length == 0 || localStamp != cloudStamp || localText == cloudText) return false;
+        return IsSent(cloudText);
+    }
+
+    /// A newer local copy is this install's later progress, not a doubtful one, when the cloud
+    /// holds one of this install's own uploads, or when the profile belongs to this account and
+    /// was never weighed against a cloud copy of it: the account's copy then came from this
+    /// install's uploads alone. In the second case the local copy must also be nowhere behind the cloud
+    /// copy in what only ever grows, as a later save of the same profile is: a new profile made
+    /// over a lost one is.
+    bool IsOwnLaterProgress(PlayerData local, PlayerData cloud, string? cloudText, string account)
+    {
+        if (cloudText is not null && IsSent(cloudText)) return true;
+        return account.Length > 0 && local.ID == account && Prefs.GetString(MergedKey, "") != account
+            && local.AllMoney >= cloud.AllMoney && local.Hit >= cloud.Hit && local.BestLevel >= cloud.BestLevel;
+    }
+
+    bool IsSent(string cloudText)
+    {
         ReadSent();
         return _sent.Contains(UploadDigest(cloudText));
     }

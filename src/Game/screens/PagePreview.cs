@@ -48,6 +48,8 @@ public sealed class PagePreview : Behaviour
                 }
                 break;
             case PageNames.Result when Gameplay.GameManager.instance is { } game:
+                // A sample run: the screen must not hold its coins for the profile.
+                game.Recording = false;
                 game.FloorLevel = SampleLevel;
                 game.Money = SampleCoins;
                 game.Timer = SampleLevel * 1.5f;

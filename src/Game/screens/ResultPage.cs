@@ -67,6 +67,9 @@ public sealed class ResultPage : PageClass
         if (Money_txt is not null) Money_txt.text = LanguageManager.instance?.GetText(TextRows.Result_OK) ?? "";
 
         var player = PlayerManager.instance;
+        // Until a choice banks them, the coins are held in the store: leaving the screen any other
+        // way (a quit, the window's close button, a crash) must not lose them.
+        if (game is { Recording: true }) player?.HoldRunCoins(money);
         IsNewBest = false;
         if (game is not null && player is not null && level > player.m_Data.BestLevel)
         {
@@ -92,8 +95,19 @@ public sealed class ResultPage : PageClass
         Obj_List.Clear();
         Group?.SetActive(false);
         SEManager.instance?.PlayAudio(ChoiceSound);
+        PlayerManager.instance?.ReleaseRunCoins();
         GameManager.instance?.GetMoney();
         Over();
+    }
+
+    /// Closed before a choice (another page took over): the coins are banked as they are.
+    public override void OnClose()
+    {
+        var player = PlayerManager.instance;
+        if (IsChosen || player is null || !player.HoldsRunCoins) return;
+        IsChosen = true;
+        player.ReleaseRunCoins();
+        GameManager.instance?.GetMoney();
     }
 
     /// The doubling choice: a rewarded video, which pays through GetDoubleMoney. A video closed
@@ -119,6 +133,7 @@ public sealed class ResultPage : PageClass
         StartRoutine(Burst());
         Group?.SetActive(false);
         var game = GameManager.instance;
+        PlayerManager.instance?.ReleaseRunCoins();
         game?.GetMoney(2 * game.Money);
     }
 

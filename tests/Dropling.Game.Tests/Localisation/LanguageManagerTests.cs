@@ -51,6 +51,25 @@ public sealed class LanguageManagerTests
         Assert.False(h.Log.Contains("目前語系為繁體中文"));
     }
 
+    // A number that names no language once left every label "null", the options page's too.
+    [Theory]
+    [InlineData("zh-TW", 5, LanguageStatus.tw)]
+    [InlineData("zh-CN", 99, LanguageStatus.cn)]
+    [InlineData("ja-JP", -1, LanguageStatus.en)]
+    public void A_stored_number_outside_the_languages_counts_as_no_choice_and_is_mended(string culture, int stored, LanguageStatus expected)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(LanguageManager.IndexKey, stored);
+        var h = new LanguageHarness(culture, table: TwoRows, prefs: prefs).Loaded();
+        Assert.Equal(expected, h.Manager.Language_Status);
+        Assert.NotEqual("null", h.Manager.GetText("Bye"));
+        Assert.Contains(h.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Assert.False(h.Log.Contains("目前語系編號：" + stored));
+        Assert.Equal((int)expected, prefs.GetInt(LanguageManager.IndexKey));
+        h.Engine.Frame();
+        Assert.True(prefs.Saves > 0, "the mended number is written durably");
+    }
+
     [Fact]
     public void The_first_row_of_a_key_wins_and_later_ones_stay_reachable_by_position()
     {

@@ -179,6 +179,49 @@ public sealed class PlayerManagerTests
         Assert.Equal(winner == "local" ? 30 : 20, h.Data.BestLevel);
     }
 
+    // A newer local copy that is not trusted by its flag still wins when it is provably this
+    // install's later progress; a doubtful one still loses.
+    public sealed record OwnProgressCase(string Name, string LocalId, string? MergedWith, bool CloudIsOwnUpload, string CloudStamp, string Winner)
+    {
+        public int CloudAllMoney { get; init; }
+    }
+
+    public static TheoryData<OwnProgressCase> OwnProgress => new()
+    {
+        new OwnProgressCase("begun offline, never weighed against a cloud copy", "ACC", null, false, "100", "local"),
+        new OwnProgressCase("the cloud holds this install's upload", "ACC", "ACC", true, "100", "local"),
+        new OwnProgressCase("weighed before, a copy from elsewhere", "ACC", "ACC", false, "100", "cloud"),
+        new OwnProgressCase("weighed only against another account", "ACC", "OLD", false, "100", "local"),
+        new OwnProgressCase("made offline with no account (a reset install)", "", null, false, "100", "cloud"),
+        new OwnProgressCase("another account's profile", "OTHER", null, false, "100", "cloud"),
+        new OwnProgressCase("never weighed, but behind the cloud copy (a new profile over a lost one)", "ACC", null, false, "100", "cloud") { CloudAllMoney = 900 },
+        new OwnProgressCase("own upload, but the cloud copy is newer", "ACC", "ACC", true, "300", "cloud"),
+    };
+
+    [Theory, MemberData(nameof(OwnProgress))]
+    public void A_newer_untrusted_local_copy_wins_only_when_it_is_this_installs_own_later_progress(OwnProgressCase c)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("PlayerData", Json(new PlayerData { ID = c.LocalId, Name = "local", Timestamp = "200", BestLevel = 30, IsTrue = false }));
+        if (c.MergedWith is not null) prefs.SetString(PlayerManager.MergedKey, c.MergedWith);
+        var cloudText = Json(new PlayerData { ID = "ACC", Name = "cloud", Timestamp = c.CloudStamp, BestLevel = 20, AllMoney = c.CloudAllMoney, IsTrue = false });
+        var link = new FakeLink { Reachable = true, IsLoaded = true, PlayerId = "ACC" };
+        var h = new GameHarness(new HarnessOptions { Prefs = prefs, Link = link });
+        if (c.CloudIsOwnUpload) h.Player.NoteUpload(cloudText);
+        link.CheckNetWork();
+
+        h.Player.Load(new Dictionary<string, string> { ["PlayerData"] = cloudText });
+
+        Assert.Equal(c.Winner, h.Data.Name);
+        bool local = c.Winner == "local";
+        // Proven once, the profile is trusted from then on; the doubtful case keeps the doubt.
+        Assert.Equal(local, h.Data.IsTrue);
+        Assert.Equal(local, h.Logged("本機的較新進度 取代網路資料"));
+        Assert.Equal(local ? [30, 30] : [20], link.Posts);
+        // This start weighed the profile against the account's copy.
+        Assert.Equal("ACC", prefs.GetString(PlayerManager.MergedKey));
+    }
+
     [Fact]
     public void The_merge_logs_both_stamps()
     {
@@ -222,6 +265,23 @@ public sealed class PlayerManagerTests
         h.Player.Load(new Dictionary<string, string> { ["PlayerData"] = Json(new PlayerData { Name = "cloud", Timestamp = "5" }) });
         Assert.Equal("{{{", prefs.GetString(PlayerManager.BackupKey));
         Assert.Equal("cloud", h.Data.Name);
+    }
+
+    // A result screen left unanswered (a quit, a crash) holds its run's coins for the next start.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Coins_held_from_an_unanswered_result_screen_are_banked_by_either_load_once(bool online)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("PlayerData", Json(new PlayerData { Name = "local", Timestamp = "100", Money = 49, AllMoney = 60, IsTrue = true }));
+        prefs.SetInt(PlayerManager.RunCoinsKey, 3);
+        var h = new GameHarness(new HarnessOptions { Prefs = prefs });
+        if (online) h.Player.Load(new Dictionary<string, string>());
+        else h.Player.Load();
+        Assert.Equal((52, 63), (h.Data.Money, h.Data.AllMoney));
+        Assert.False(prefs.HasKey(PlayerManager.RunCoinsKey));
+        Assert.Contains("\"Money\":52,", prefs.GetString("PlayerData"));
     }
 
     // --- operations -------------------------------------------------------------------------

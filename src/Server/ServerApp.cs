@@ -19,8 +19,9 @@ public static class ServerApp
 
     /// <paramref name="fixedOptions"/>, when given, replaces the "Dropling" configuration section.
     /// <paramref name="map"/> adds routes of the host's own (the load program's floor endpoint).
+    /// <paramref name="accessKey"/>, when given, is required of every request (AccessKey).
     public static WebApplication Build(string[] args, ServerOptions? fixedOptions = null, Action<WebApplicationBuilder>? configure = null,
-        Action<WebApplication>? map = null)
+        Action<WebApplication>? map = null, string? accessKey = null)
     {
         // Hosted inside another program, the host's name and working folder are not ours.
         var builder = fixedOptions is null
@@ -80,6 +81,8 @@ public static class ServerApp
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         app.UseExceptionHandler();
+        // Ahead of everything that counts or looks anything up.
+        app.UseAccessKey(accessKey);
         app.UseStatusCodePages();
         app.UseForwardedClientAddress(options.Forwarding);
         app.UseRouting();

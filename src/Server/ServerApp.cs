@@ -107,9 +107,11 @@ public static class ServerApp
     /// (SQLite) the disk has room: a full disk can still let a small write through.
     static async Task<IResult> Health(Database db, ServerOptions options, TimeProvider clock, ILogger log, HttpContext ctx, CancellationToken ct)
     {
-        string? problem = null;
+        // The answer gives the reason in general words; the detail (free space, the driver's own
+        // message, which can name the server's state or its configuration) goes to the log only.
+        string? problem = null, detail = null;
         if (db.DataDir is { } dir && FreeBytes(dir) is { } free && free < options.HealthMinFreeBytes)
-            problem = $"The data folder's disk has {free / (1024 * 1024)} MiB free.";
+            (problem, detail) = ("The data folder's disk is nearly full.", $"{free / (1024 * 1024)} MiB free");
         else if (db.FailedWithin(TimeSpan.FromSeconds(30)))
             problem = "Writes failed in the last 30 s.";
         else
@@ -123,12 +125,12 @@ public static class ServerApp
             }
             catch (System.Data.Common.DbException e)
             {
-                problem = "The database does not take a write: " + e.Message;
+                (problem, detail) = ("The database does not take a write.", e.Message);
             }
         }
         if (problem is not null)
         {
-            ServerLog.Unhealthy(log, problem);
+            ServerLog.Unhealthy(log, detail is null ? problem : problem + " " + detail);
             ctx.Response.Headers.RetryAfter = Outages.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             return Problems.Error(StatusCodes.Status503ServiceUnavailable, "DatabaseUnavailable", problem);
         }

@@ -305,6 +305,29 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
     }
 
     [Fact]
+    public async Task Health_answers_a_failed_write_in_general_words_and_logs_the_drivers_own()
+    {
+        await using var backend = new TBackend(); // a health table of its own to break
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend);
+        Assert.Equal(HttpStatusCode.OK, (await host.Anonymous().GetAsync("/health", Ct)).StatusCode);
+        var db = host.Services.GetRequiredService<Database>();
+        await using (var tx = await db.BeginWriteAsync(Ct))
+        {
+            await tx.ExecAsync("ALTER TABLE health RENAME TO health_away", Ct);
+            await tx.CommitAsync(Ct);
+        }
+        var r = await host.Anonymous().GetAsync("/health", Ct);
+        var text = await r.Content.ReadAsStringAsync(Ct);
+        Assert.Equal("DatabaseUnavailable", await Problem.Expect(r, HttpStatusCode.ServiceUnavailable));
+        Assert.Equal("The database does not take a write.", (string?)System.Text.Json.Nodes.JsonNode.Parse(text)!["detail"]);
+        // Both drivers name the missing table in their message; only the log has it.
+        Assert.DoesNotContain("health", text.Replace("/health", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains(host.Logs.Lines, l => l.Contains("Health check failed: The database does not take a write.", StringComparison.Ordinal)
+            && l.Contains("health", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Health_fails_when_the_disk_is_short_of_room()
     {
         await using var host = new ServiceHost(fx.Backend, o => o.HealthMinFreeBytes = long.MaxValue);

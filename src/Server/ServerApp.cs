@@ -166,8 +166,8 @@ sealed class StartupTasks(Database db, ILogger<StartupTasks> log) : IHostedServi
     public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
 }
 
-/// Drops sessions unused for longer than their lifetime and those past each account's cap,
-/// every ten minutes.
+/// Drops sessions unused for longer than their lifetime, and those of deleted players, every ten
+/// minutes. (Each login keeps its account's cap.)
 sealed class SessionSweeper(Accounts accounts, ILogger<SessionSweeper> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken ct)

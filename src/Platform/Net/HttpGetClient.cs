@@ -47,7 +47,7 @@ public sealed class HttpGetClient : IHttpGet, IDisposable
     /// header; requests anywhere else never do.
     public void SendHeaderTo(Uri origin, string name, string value)
     {
-        var o = new Uri(origin.GetLeftPart(UriPartial.Authority));
+        var o = new Uri(origin.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped));
         _originHeaders = [.. _originHeaders, (o, name, value)];
     }
 
@@ -144,7 +144,7 @@ public sealed class HttpGetClient : IHttpGet, IDisposable
             int status = (int)response.StatusCode;
             if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return (response, null);
             var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-            string? refused = !SameOrigin(origin, next) ? "redirected to another host: " + next.GetLeftPart(UriPartial.Authority)
+            string? refused = !SameOrigin(origin, next) ? "redirected to another host: " + next.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped)
                 : hop >= MaxRedirects ? "more than " + MaxRedirects + " redirects"
                 : null;
             if (refused is not null) return (response, refused);

@@ -43,7 +43,13 @@ public static class CommandLine
         var bare = new Option<bool>("--bare") { Description = "Draw a bare raylib frame instead of the game (for measuring)" };
         var offline = new Option<bool>("--offline") { Description = "No network: no local service, no requests" };
         var backend = new Option<string>("--backend") { Description = "Use the online service at URL instead of hosting one" };
-        backend.Validators.Add(r => { if (TryValue<string>(r) is string u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")) r.AddError("--backend must be an http or https URL"); });
+        backend.Validators.Add(r =>
+        {
+            if (TryValue<string>(r) is not string u) return;
+            if (!(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")) r.AddError("--backend must be an http or https URL");
+            // The service takes no password in the address, and the address is logged.
+            else if (uri.UserInfo.Length > 0) r.AddError("--backend must not hold a user name or password");
+        });
         var demo = new Option<bool>("--demo") { Description = "Show the engine's demo scene instead of the game" };
         var artSheet = new Option<string>("--art-sheet") { Description = "Write a PNG showing every picture and animation frame to FILE and exit" };
         var exportAudio = new Option<string>("--export-audio") { Description = "Write every sound as a 44.1 kHz 16-bit WAV into DIR and exit" };

@@ -19,8 +19,9 @@ public static class ServerApp
 
     /// <paramref name="fixedOptions"/>, when given, replaces the "Dropling" configuration section.
     /// <paramref name="map"/> adds routes of the host's own (the load program's floor endpoint).
+    /// <paramref name="accessKey"/>, when given, is required of every request (AccessKey).
     public static WebApplication Build(string[] args, ServerOptions? fixedOptions = null, Action<WebApplicationBuilder>? configure = null,
-        Action<WebApplication>? map = null)
+        Action<WebApplication>? map = null, string? accessKey = null)
     {
         // Hosted inside another program, the host's name and working folder are not ours.
         var builder = fixedOptions is null
@@ -80,6 +81,8 @@ public static class ServerApp
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         app.UseExceptionHandler();
+        // Ahead of everything that counts or looks anything up.
+        app.UseAccessKey(accessKey);
         app.UseStatusCodePages();
         app.UseForwardedClientAddress(options.Forwarding);
         app.UseRouting();
@@ -104,9 +107,11 @@ public static class ServerApp
     /// (SQLite) the disk has room: a full disk can still let a small write through.
     static async Task<IResult> Health(Database db, ServerOptions options, TimeProvider clock, ILogger log, HttpContext ctx, CancellationToken ct)
     {
-        string? problem = null;
+        // The answer gives the reason in general words; the detail (free space, the driver's own
+        // message, which can name the server's state or its configuration) goes to the log only.
+        string? problem = null, detail = null;
         if (db.DataDir is { } dir && FreeBytes(dir) is { } free && free < options.HealthMinFreeBytes)
-            problem = $"The data folder's disk has {free / (1024 * 1024)} MiB free.";
+            (problem, detail) = ("The data folder's disk is nearly full.", $"{free / (1024 * 1024)} MiB free");
         else if (db.FailedWithin(TimeSpan.FromSeconds(30)))
             problem = "Writes failed in the last 30 s.";
         else
@@ -120,12 +125,12 @@ public static class ServerApp
             }
             catch (System.Data.Common.DbException e)
             {
-                problem = "The database does not take a write: " + e.Message;
+                (problem, detail) = ("The database does not take a write.", e.Message);
             }
         }
         if (problem is not null)
         {
-            ServerLog.Unhealthy(log, problem);
+            ServerLog.Unhealthy(log, detail is null ? problem : problem + " " + detail);
             ctx.Response.Headers.RetryAfter = Outages.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             return Problems.Error(StatusCodes.Status503ServiceUnavailable, "DatabaseUnavailable", problem);
         }
@@ -161,8 +166,8 @@ sealed class StartupTasks(Database db, ILogger<StartupTasks> log) : IHostedServi
     public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
 }
 
-/// Drops sessions unused for longer than their lifetime and those past each account's cap,
-/// every ten minutes.
+/// Drops sessions unused for longer than their lifetime, and those of deleted players, every ten
+/// minutes. (Each login keeps its account's cap.)
 sealed class SessionSweeper(Accounts accounts, ILogger<SessionSweeper> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken ct)

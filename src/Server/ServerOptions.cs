@@ -21,7 +21,7 @@ public sealed class ServerOptions
 
     public int SessionDays { get; set; } = 30;
 
-    /// Sessions kept per account: the sweep (every ten minutes) ends all but the newest.
+    /// Sessions kept per account: each login ends all but the newest this many, at once.
     public int MaxSessionsPerAccount { get; set; } = 10;
 
     /// Behind a reverse proxy every client shares the proxy's address, and so one rate-limit budget.

@@ -305,6 +305,29 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
     }
 
     [Fact]
+    public async Task Health_answers_a_failed_write_in_general_words_and_logs_the_drivers_own()
+    {
+        await using var backend = new TBackend(); // a health table of its own to break
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend);
+        Assert.Equal(HttpStatusCode.OK, (await host.Anonymous().GetAsync("/health", Ct)).StatusCode);
+        var db = host.Services.GetRequiredService<Database>();
+        await using (var tx = await db.BeginWriteAsync(Ct))
+        {
+            await tx.ExecAsync("ALTER TABLE health RENAME TO health_away", Ct);
+            await tx.CommitAsync(Ct);
+        }
+        var r = await host.Anonymous().GetAsync("/health", Ct);
+        var text = await r.Content.ReadAsStringAsync(Ct);
+        Assert.Equal("DatabaseUnavailable", await Problem.Expect(r, HttpStatusCode.ServiceUnavailable));
+        Assert.Equal("The database does not take a write.", (string?)System.Text.Json.Nodes.JsonNode.Parse(text)!["detail"]);
+        // Both drivers name the missing table in their message; only the log has it.
+        Assert.DoesNotContain("health", text.Replace("/health", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains(host.Logs.Lines, l => l.Contains("Health check failed: The database does not take a write.", StringComparison.Ordinal)
+            && l.Contains("health", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Health_fails_when_the_disk_is_short_of_room()
     {
         await using var host = new ServiceHost(fx.Backend, o => o.HealthMinFreeBytes = long.MaxValue);
@@ -320,23 +343,49 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
     }
 
     [Fact]
-    public async Task The_sweep_keeps_only_the_newest_sessions_of_each_account()
+    public async Task A_login_past_the_cap_ends_the_accounts_oldest_sessions_at_once()
     {
         await using var backend = new TBackend(); // a table of sessions of its own
         backend.EnsureAvailable();
         await using var host = new ServiceHost(backend, o => o.MaxSessionsPerAccount = 3);
         var device = Device();
         var logins = new List<Player>();
-        for (int i = 0; i < 5; i++) logins.Add(await host.LoginAsync(device));
+        for (int i = 0; i < 6; i++)
+        {
+            logins.Add(await host.LoginAsync(device));
+            // Each ticket used at once, so the service remembers it as recently good.
+            Assert.True((await logins[^1].Http.GetAsync("/v1/players/me/profile", Ct)).IsSuccessStatusCode);
+        }
         var other = await host.LoginAsync(Device());
-        Assert.Equal(2, await host.Services.GetRequiredService<Accounts>().SweepSessionsAsync(Ct));
-        for (int i = 0; i < 5; i++)
+        // No sweep: the logins themselves kept the cap.
+        for (int i = 0; i < 6; i++)
         {
             var r = await logins[i].Http.GetAsync("/v1/players/me/profile", Ct);
-            if (i < 2) Assert.Equal("InvalidSessionTicket", await Problem.Expect(r, HttpStatusCode.Unauthorized));
+            if (i < 3) Assert.Equal("InvalidSessionTicket", await Problem.Expect(r, HttpStatusCode.Unauthorized));
             else Assert.True(r.IsSuccessStatusCode, $"login {i}: {(int)r.StatusCode}");
         }
         Assert.True((await other.Http.GetAsync("/v1/players/me/profile", Ct)).IsSuccessStatusCode);
+        var db = host.Services.GetRequiredService<Database>();
+        await using (var c = await db.OpenAsync(Ct))
+        await using (var cmd = Database.Command(c, null, "SELECT COUNT(*) FROM sessions"))
+            Assert.Equal(4L, Convert.ToInt64(await cmd.ExecuteScalarAsync(Ct), CultureInfo.InvariantCulture));
+        // The sweep has nothing of the cap's left to do.
+        Assert.Equal(0, await host.Services.GetRequiredService<Accounts>().SweepSessionsAsync(Ct));
+    }
+
+    [Fact]
+    public async Task Many_logins_of_one_account_at_once_leave_it_its_cap()
+    {
+        await using var backend = new TBackend();
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend, o => o.MaxSessionsPerAccount = 4);
+        var device = Device();
+        await host.LoginAsync(device);
+        var logins = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => host.LoginAsync(device)));
+        int good = 0;
+        foreach (var p in logins)
+            if ((await p.Http.GetAsync("/v1/players/me/profile", Ct)).IsSuccessStatusCode) good++;
+        Assert.Equal(4, good);
     }
 }
 

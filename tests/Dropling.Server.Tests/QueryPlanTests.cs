@@ -38,6 +38,46 @@ public abstract class QueryPlanTests<TBackend> where TBackend : IBackend, new()
             }
         }
     }
+
+    [Fact]
+    public async Task The_session_cap_at_login_walks_only_the_accounts_own_entries()
+    {
+        var backend = new TBackend();
+        await using var _ = backend;
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend);
+        using var http = host.Anonymous();
+        var db = host.Services.GetRequiredService<Database>();
+        var ct = TestContext.Current.CancellationToken;
+        // 50,000 sessions over 5,000 accounts, and the planner told how they lie.
+        await using (var tx = await db.BeginBulkWriteAsync(ct))
+        {
+            await tx.ExecAsync(db.Kind == DbKind.Postgres
+                ? "INSERT INTO sessions (pid, secret_hash, created_at, last_used) SELECT i % 5000, @h, 0, 0 FROM generate_series(1, 50000) AS g(i)"
+                : "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 50000) INSERT INTO sessions (pid, secret_hash, created_at, last_used) SELECT i % 5000, @h, 0, 0 FROM n",
+                ct, ("@h", new byte[] { 0 }));
+            await tx.CommitAsync(ct);
+        }
+        await using var c = await db.OpenAsync(ct);
+        await using (var analyze = Database.Command(c, null, "ANALYZE"))
+            await analyze.ExecuteNonQueryAsync(ct);
+        var sql = host.Services.GetRequiredService<Accounts>().EndSupersededSql;
+        await using var cmd = Database.Command(c, null, (db.Kind == DbKind.Postgres ? "EXPLAIN " : "EXPLAIN QUERY PLAN ") + sql, ("@p", 42L));
+        await using var rd = await cmd.ExecuteReaderAsync(ct);
+        var plan = new System.Text.StringBuilder();
+        while (await rd.ReadAsync(ct)) plan.AppendLine(db.Kind == DbKind.Postgres ? rd.GetString(0) : rd.GetValue(3).ToString());
+        TestContext.Current.TestOutputHelper?.WriteLine(plan.ToString());
+        var text = plan.ToString();
+        Assert.Contains("sessions_by_player", text, StringComparison.Ordinal);
+        if (db.Kind == DbKind.Sqlite)
+        {
+            Assert.DoesNotContain("SCAN sessions", text, StringComparison.Ordinal);
+            Assert.DoesNotContain("TEMP B-TREE", text, StringComparison.Ordinal);
+        }
+        // PostgreSQL may sort what the index found (the account's own dozen rows) rather than
+        // walk it backward, until a vacuum has marked the pages visible; never the table.
+        else Assert.DoesNotContain("Seq Scan", text, StringComparison.Ordinal);
+    }
 }
 
 public sealed class QueryPlanTestsSqlite : QueryPlanTests<SqliteBackend>;

@@ -68,14 +68,26 @@ public sealed class OnlineHosting : IDisposable
         options.Backend ?? (settings.IsEmbedded ? null : settings.backend);
 
     /// Decides where the service is without starting anything: for the address tests and tools.
+    /// An address with a user name or password is not used (the command line and the settings
+    /// refuse one already): it would go into the log, and the client never sends it.
     public static OnlineHosting Start(DesktopOptions options, GameSettings? settings = null)
     {
         var hosting = new OnlineHosting();
         if (options.Offline) return hosting;
         settings ??= GameSettings.LoadFor(options.DataDir);
-        if (RemoteAddress(options, settings) is string url) hosting.BaseAddress = Normalise(url);
+        if (RemoteAddress(options, settings) is not string url) return hosting;
+        var address = Normalise(url);
+        if (address.UserInfo.Length > 0)
+        {
+            hosting.Refused = true;
+            Log.Warning("online service address carries a user name or password; playing offline");
+        }
+        else hosting.BaseAddress = address;
         return hosting;
     }
+
+    /// A remote address was given but not used.
+    public bool Refused { get; private set; }
 
     /// Hands the engine a BackendStartup at once and settles it on the main thread once the
     /// service is up (or found, or given up on): the client and the addresses arrive with it.
@@ -87,7 +99,7 @@ public sealed class OnlineHosting : IDisposable
         hosting.Network = network;
         var startup = new BackendStartup();
         engine.SetService(startup);
-        if (options.Offline)
+        if (options.Offline || hosting.Refused)
         {
             startup.Settled = true;
             return hosting;
@@ -138,7 +150,8 @@ public sealed class OnlineHosting : IDisposable
         var address = BaseAddress!;
         try
         {
-            using var http = new HttpClient { Timeout = ProbeTimeout };
+            // Any answer will do, a redirect too: it is not followed.
+            using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = ProbeTimeout };
             using var answer = await http.GetAsync(new Uri(address, "health")).ConfigureAwait(false);
             Network.Answered(address);
             Log.Info("online service at " + address + " answered " + (int)answer.StatusCode);
@@ -163,12 +176,19 @@ public sealed class OnlineHosting : IDisposable
         return dir;
     }
 
-    /// Hands the engine the client and the address the table loaders use.
+    /// Hands the engine the client and the address the table loaders use. The hosted service
+    /// answers only requests with its key: the game's two clients get it here, in memory.
     public void Attach(Engine engine)
     {
         if (BaseAddress is null || !Network.IsReachable) return;
+        (string, string)? key = _server?.AccessKey is string k ? (EmbeddedServer.AccessKeyHeader, k) : null;
+        if (key is { } h)
+        {
+            if (engine.Http is Dropling.Platform.Net.HttpGetClient http) http.SendHeaderTo(BaseAddress, h.Item1, h.Item2);
+            else if (engine.Http is not null) Log.Warning("online service: the HTTP client cannot carry the service's key; its tables will be refused");
+        }
         engine.SetService(new BackendAddress(BaseAddress.ToString().TrimEnd('/')));
-        engine.SetService<IBackendClient>(new BackendClient(BaseAddress, engine.Queue));
+        engine.SetService<IBackendClient>(new BackendClient(BaseAddress, engine.Queue, accessKey: key));
     }
 
     /// Starts stopping the service, so it winds down while the host closes the window.

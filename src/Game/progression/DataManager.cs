@@ -25,6 +25,8 @@ public abstract class DataManager : Behaviour
 
     /// The web answer of the last fetch; empty when there was none.
     protected string FetchedText = "";
+    /// Where the last fetch came from and how large it was, for the log.
+    protected string FetchedSummary = "";
 
     /// How much a table of this manager must hold to be used.
     protected virtual TableRules Rules => TableRules.Any;
@@ -113,6 +115,7 @@ public abstract class DataManager : Behaviour
     {
         bool connected = refreshNetwork ? OnlineLink.CheckNetWork(Engine) : OnlineLink.IsConnect(Engine);
         FetchedText = "";
+        FetchedSummary = "";
         if (!connected) yield break;
         var url = TableUrl(tab);
         var http = Engine.Http;
@@ -140,8 +143,11 @@ public abstract class DataManager : Behaviour
             Log.Warning("網路表格資料無法取得:" + "answer too large (" + body.Length + " characters)");
             yield break;
         }
-        Log.Info(body);
         FetchedText = body;
+        FetchedSummary = url + " (" + System.Text.Encoding.UTF8.GetByteCount(body) + " bytes)";
+        // The body itself never goes into the log: it is another host's text, and its lines would
+        // read as the game's own. Its rows are counted by the load's line.
+        Log.Info("網路表格:" + FetchedSummary);
     }
 
     /// Runs a nested routine's steps inside another routine.

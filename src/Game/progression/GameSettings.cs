@@ -88,8 +88,8 @@ public sealed class GameSettings
                 var v = p.Value;
                 switch (p.Name)
                 {
-                    case "backend": s.backend = Text(p, s.backend, static t => t == "embedded" || IsHttp(t)); break;
-                    case "tablesBaseUrl": s.tablesBaseUrl = Text(p, s.tablesBaseUrl, static t => t.Length == 0 || IsHttp(t)); break;
+                    case "backend": s.backend = Text(p, s.backend, static t => t == "embedded" || IsService(t)); break;
+                    case "tablesBaseUrl": s.tablesBaseUrl = Text(p, s.tablesBaseUrl, static t => t.Length == 0 || IsService(t)); break;
                     case "sheetId": s.sheetId = Text(p, s.sheetId, static t => t.Length is > 0 and <= 100 && All(t, static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')); break;
                     case "titleId": s.titleId = Text(p, s.titleId, static t => t.Length == 5 && All(t, char.IsAsciiHexDigit)); break;
                     case "adAppKey": s.adAppKey = Text(p, s.adAppKey, static t => t.Length == 32 && All(t, char.IsAsciiLetterOrDigit)); break;
@@ -127,6 +127,10 @@ public sealed class GameSettings
 
     static bool IsHttp(string t) =>
         Uri.TryCreate(t, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    /// A service's address: http, and no user name or password in it (none is ever sent, and the
+    /// address goes into the log).
+    static bool IsService(string t) => IsHttp(t) && new Uri(t).UserInfo.Length == 0;
 
     static bool All(string t, Func<char, bool> ok)
     {

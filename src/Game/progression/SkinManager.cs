@@ -50,7 +50,7 @@ public sealed class SkinManager : DataManager
         }
         else
         {
-            Log.Info("使用網路表格:" + FetchedText);
+            Log.Info("使用網路表格:" + FetchedSummary);
             rows = LoadData(new List<SkinRef>(), FetchedText);
         }
         Build(rows, player);

@@ -6,15 +6,20 @@ namespace Dropling.Platform.Net;
 
 /// GET over HttpClient. Each request runs on the thread pool with a time limit and a size limit;
 /// its completion is posted to the main-thread queue, so game code sees it at the start of a frame.
+/// Redirects are followed only within the address's own origin (scheme, host and port).
 public sealed class HttpGetClient : IHttpGet, IDisposable
 {
     /// Tables and profiles are a few kilobytes; anything this large is a fault or an attack.
     public const int DefaultMaxBytes = 1 << 20;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    /// Same-origin redirects followed before giving up.
+    public const int MaxRedirects = 5;
 
     readonly HttpClient _http;
     readonly IMainThreadQueue? _queue;
     readonly CancellationTokenSource _shutdown = new();
+    // Headers sent to one origin only (the embedded service's access key); replaced whole.
+    volatile (Uri Origin, string Name, string Value)[] _originHeaders = [];
     int _outstanding;
     bool _disposed;
 
@@ -26,7 +31,8 @@ public sealed class HttpGetClient : IHttpGet, IDisposable
         _queue = queue;
         Timeout = timeout ?? DefaultTimeout;
         MaxBytes = maxBytes;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
+        // Redirects are ours to follow: the handler's own would follow them to any host.
+        _http = handler is null ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) : new HttpClient(handler, disposeHandler: true);
         // Our own limit covers the body as well; HttpClient's would only cover the headers.
         _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
         _http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
@@ -36,6 +42,17 @@ public sealed class HttpGetClient : IHttpGet, IDisposable
     public int MaxBytes { get; }
     /// Requests sent and not yet handed to the queue.
     public int Outstanding => Volatile.Read(ref _outstanding);
+
+    /// Every later request to <paramref name="origin"/>'s scheme, host and port carries this
+    /// header; requests anywhere else never do.
+    public void SendHeaderTo(Uri origin, string name, string value)
+    {
+        var o = new Uri(origin.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped));
+        _originHeaders = [.. _originHeaders, (o, name, value)];
+    }
+
+    static bool SameOrigin(Uri a, Uri b) =>
+        Uri.Compare(a, b, UriComponents.SchemeAndServer | UriComponents.Port, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) == 0;
 
     public WebRequest Get(string url)
     {
@@ -71,10 +88,12 @@ public sealed class HttpGetClient : IHttpGet, IDisposable
         limit.CancelAfter(Timeout);
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var (response, refused) = await Follow(uri, limit.Token).ConfigureAwait(false);
+            using var _ = response;
             status = (int)response.StatusCode;
             var declared = response.Content.Headers.ContentLength;
-            if (declared > MaxBytes)
+            if (refused is not null) error = refused;
+            else if (declared > MaxBytes)
                 error = "answer too large: " + declared + " bytes";
             else
             {
@@ -109,6 +128,29 @@ public sealed class HttpGetClient : IHttpGet, IDisposable
             Interlocked.Decrement(ref _outstanding);
         }
         queue.Post(() => request.Complete(status, text, error));
+    }
+
+    /// The answer after same-origin redirects; a redirect elsewhere (or one too many) comes back
+    /// unfollowed with the reason.
+    async Task<(HttpResponseMessage Response, string? Refused)> Follow(Uri uri, CancellationToken token)
+    {
+        var origin = uri;
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            foreach (var (o, name, value) in _originHeaders)
+                if (SameOrigin(o, uri)) request.Headers.TryAddWithoutValidation(name, value);
+            var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return (response, null);
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            string? refused = !SameOrigin(origin, next) ? "redirected to another host: " + next.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped)
+                : hop >= MaxRedirects ? "more than " + MaxRedirects + " redirects"
+                : null;
+            if (refused is not null) return (response, refused);
+            response.Dispose();
+            uri = next;
+        }
     }
 
     /// The body, or null as soon as it grows past the limit: a huge answer is never held whole.

@@ -79,8 +79,30 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         var sid = await tx.ScalarAsync("INSERT INTO sessions (pid, secret_hash, created_at, last_used) VALUES (@p, @k, @t, @t) RETURNING id", ct,
             ("@p", pid), ("@k", secretHash), ("@t", now));
         var ticket = Secrets.Ticket(Convert.ToInt64(sid, System.Globalization.CultureInfo.InvariantCulture), secret);
+        long ended = created ? 0 : await EndSupersededAsync(tx, pid, ct);
         await tx.CommitAsync(ct);
+        if (ended > 0) Supersede(pid, ended, now);
         return new LoginOutcome(playerId, ticket, created);
+    }
+
+    // The cap as literal text: a parameter in LIMIT or OFFSET makes SQLite compile the statement
+    // again whenever a value is bound. The number is our own setting, never outside input.
+    string? _endSupersededSql;
+    internal string EndSupersededSql => _endSupersededSql ??= string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"DELETE FROM sessions WHERE pid = @p AND id <= (SELECT id FROM sessions WHERE pid = @p ORDER BY id DESC LIMIT 1 OFFSET {MaxSessions}) RETURNING id");
+
+    /// Ends the account's sessions older than its newest MaxSessionsPerAccount, inside the login's
+    /// own transaction: one statement walking at most the cap's worth of the account's entries in
+    /// sessions_by_player (and nothing at all below the cap). Answers the highest id it ended, 0
+    /// for none. The player's row is held (FOR UPDATE on PostgreSQL, the one writer on SQLite), so
+    /// two logins of one account take their turns.
+    async Task<long> EndSupersededAsync(Tx tx, long pid, CancellationToken ct)
+    {
+        long highest = 0;
+        await using var cmd = tx.Command(EndSupersededSql, ("@p", pid));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) highest = Math.Max(highest, r.GetInt64(0));
+        return highest;
     }
 
     // Tickets checked in the last few seconds, so that a player's burst of requests costs one
@@ -89,12 +111,31 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
     // within RecentMs.
     const long RecentMs = 5000;
     const int RecentMax = 100_000;
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Me Me, long Until)> _recent = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Me Me, long Sid, long Until)> _recent = new(StringComparer.Ordinal);
+    // Per account whose oldest sessions a login just ended: the first id still live, and when.
+    // A ticket remembered above with a lower id is no longer good, at once. An entry older than
+    // RecentMs can go: every ticket remembered before it was set has been forgotten by then.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, (long FirstLive, long At)> _superseded = new();
+
+    void Supersede(long pid, long highestEnded, long now)
+    {
+        _superseded.AddOrUpdate(pid, (highestEnded + 1, now), (_, old) => (Math.Max(old.FirstLive, highestEnded + 1), now));
+        if (_superseded.Count <= RecentMax / 16) return;
+        foreach (var (p, e) in _superseded)
+            if (now - e.At > RecentMs || e.At > now) _superseded.TryRemove(p, out _);
+    }
+
+    bool IsSuperseded(long pid, long sid) => _superseded.TryGetValue(pid, out var s) && sid < s.FirstLive;
 
     public async Task<Me?> AuthenticateAsync(string ticket, CancellationToken ct)
     {
         long now = Now;
-        if (_recent.TryGetValue(ticket, out var seen) && now < seen.Until && now >= seen.Until - RecentMs) return seen.Me;
+        if (_recent.TryGetValue(ticket, out var seen) && now < seen.Until && now >= seen.Until - RecentMs)
+        {
+            if (!IsSuperseded(seen.Me.Pid, seen.Sid)) return seen.Me;
+            _recent.TryRemove(ticket, out _);
+            return null;
+        }
         if (!Secrets.TryReadTicket(ticket, out long sid, out var secret)) return null;
         long pid, lastUsed;
         string playerId;
@@ -119,7 +160,7 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         }
         var me = new Me(pid, playerId);
         if (_recent.Count >= RecentMax) _recent.Clear();
-        _recent[ticket] = (me, now + RecentMs);
+        _recent[ticket] = (me, sid, now + RecentMs);
         return me;
     }
 
@@ -129,10 +170,9 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
             if (seen.Me.Pid == pid) _recent.TryRemove(ticket, out _);
     }
 
-    /// Removes sessions unused for their whole lifetime, those of deleted players, and all but the
-    /// newest MaxSessionsPerAccount of each account, a range or a handful of ids at a time so that
-    /// writers never wait long behind it. The cap is kept here rather than at each login, which
-    /// would need an index or a counter per account, and so a second page written per login.
+    /// Removes sessions unused for their whole lifetime and those of deleted players, a range of
+    /// ids at a time so that writers never wait long behind it. The cap per account is kept by
+    /// each login (EndSupersededAsync), not here.
     public async Task<int> SweepSessionsAsync(CancellationToken ct)
     {
         const long Step = 2000;
@@ -147,32 +187,6 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
             removed += await tx.ExecAsync(
                 "DELETE FROM sessions WHERE id >= @a AND id < @b AND (last_used < @cut OR NOT EXISTS (SELECT 1 FROM players p WHERE p.pid = sessions.pid))",
                 ct, ("@a", from), ("@b", from + Step), ("@cut", cut));
-            await tx.CommitAsync(ct);
-        }
-        // Superseded: found by one read of the whole table, removed by id.
-        var old = new List<long>();
-        await using (var c = await db.OpenAsync(ct))
-        await using (var cmd = Database.Command(c, null,
-            "SELECT id FROM (SELECT id, ROW_NUMBER() OVER (PARTITION BY pid ORDER BY id DESC) AS r FROM sessions) AS ranked WHERE r > @max",
-            ("@max", MaxSessions)))
-        {
-            cmd.CommandTimeout = 300;
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct)) old.Add(r.GetInt64(0));
-        }
-        const int Chunk = 16;
-        for (int i = 0; i < old.Count; i += Chunk)
-        {
-            var args = new (string, object?)[Math.Min(Chunk, old.Count - i)];
-            var sql = new System.Text.StringBuilder("DELETE FROM sessions WHERE id IN (");
-            for (int k = 0; k < args.Length; k++)
-            {
-                var name = "@i" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                sql.Append(k > 0 ? ", " : "").Append(name);
-                args[k] = (name, old[i + k]);
-            }
-            await using var tx = await db.BeginWriteAsync(ct);
-            removed += await tx.ExecAsync(sql.Append(')').ToString(), ct, args);
             await tx.CommitAsync(ct);
         }
         if (removed > 0) _recent.Clear();

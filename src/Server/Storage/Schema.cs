@@ -4,10 +4,10 @@ namespace Dropling.Server.Storage;
 /// in order, inside one transaction with the version bump, so a crash mid-way leaves the old version.
 public static class Schema
 {
-    // Sessions are appended in id order and found by the id inside the ticket, so a login dirties
-    // one page at the end of one table instead of a random page in three indexes. They carry no
-    // index on the player: a deleted player's sessions die with the join to players (ids are never
-    // reused) and are swept later.
+    // Sessions are appended in id order and found by the id inside the ticket. Their one index on
+    // the player (step 4) lets each login end that account's sessions past its cap with a short
+    // walk of the account's own entries; a deleted player's sessions die with the join to players
+    // (ids are never reused) and are swept later.
     // Statistic order is (value desc, reached_at, pid): stored as neg_value so that one ascending
     // index serves rank counts and keyset neighbour queries in both directions.
     static readonly string[] Sqlite =
@@ -80,6 +80,10 @@ public static class Schema
         """
         CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL);
         """,
+        // An account's sessions newest first, for the cap applied at each login.
+        """
+        CREATE INDEX sessions_by_player ON sessions(pid, id);
+        """,
     ];
 
     static readonly string[] Postgres =
@@ -148,6 +152,9 @@ public static class Schema
         """,
         """
         CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at BIGINT NOT NULL);
+        """,
+        """
+        CREATE INDEX sessions_by_player ON sessions(pid, id);
         """,
     ];
 

@@ -29,6 +29,19 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("http://alice:secret@10.1.2.3:5080")]
+    [InlineData("https://alice@play.example.net/")]
+    public void A_backend_address_with_a_user_name_or_password_is_refused_without_echoing_it(string url)
+    {
+        var r = Run("--backend", url);
+        Assert.False(r.Ok);
+        Assert.Equal(2, r.Exit);
+        Assert.Contains("--backend must not hold a user name or password", r.Err);
+        Assert.DoesNotContain("alice", r.Err + r.Out);
+        Assert.True(Run("--backend", "https://play.example.net/").Ok);
+    }
+
+    [Theory]
     [InlineData("--help", "--screenshot")]
     [InlineData("--version", ".")]
     public void Help_and_version_print_to_standard_output_and_exit_0(string flag, string expected)

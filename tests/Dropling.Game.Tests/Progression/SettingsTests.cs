@@ -56,6 +56,8 @@ public sealed class SettingsTests
     [InlineData("adBannerPlacement", "10003")]
     [InlineData("backend", "\"ftp://x\"")]
     [InlineData("tablesBaseUrl", "\"../tables\"")]
+    [InlineData("backend", "\"https://alice:secret@play.example.net\"")]
+    [InlineData("tablesBaseUrl", "\"https://alice@tables.example.net/\"")]
     [InlineData("sheetId", "\"../../etc\"")]
     [InlineData("storeLink", "\"javascript:alert(1)\"")]
     [InlineData("adTest", "\"yes\"")]

@@ -52,9 +52,10 @@ public sealed class TableLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Good_web_tables_are_used_and_logged_whole()
+    public void Good_web_tables_are_used_and_logged_by_source_rows_and_size_never_whole()
     {
-        var store = StoreRows(2);
+        // A cell with line breaks that would read as log lines of the game's own.
+        var store = StoreRows(2).Replace("},{\"ID\":1,", "},\n{\"ID\":1,\"Note\":\"\\n[ERROR] forged\",", StringComparison.Ordinal);
         const string achievements = "[{\"ID\":0,\"Type\":\"DIE\",\"Value\":1,\"RewardType\":\"MONEY\",\"RewardValue\":5,\"UnLockMonsterType\":\"NULL\"}]";
         const string skins = "[{\"ID\":0,\"MonsterType\":\"DINOSAUR\",\"GetType\":\"STORE\"},{\"ID\":1,\"MonsterType\":\"DINOSAUR\",\"GetType\":\"STORE\"}]";
         _server.Map(Tables + "Store", new StubAnswer(200, store))
@@ -66,8 +67,10 @@ public sealed class TableLoaderTests : IDisposable
         Assert.True(h.Logged("StoreJson:網路載入完成2筆"));
         Assert.True(h.Logged("AchievementJson:網路載入完成1筆"));
         Assert.True(h.Logged("SkinJson:網路載入完成2筆"));
-        Assert.True(h.Logged("使用網路表格:" + skins));
-        Assert.True(h.Logged(store));
+        Assert.True(h.Logged("使用網路表格:" + _server.BaseUrl + Tables + "Skins (" + skins.Length + " bytes)"));
+        Assert.True(h.Logged("網路表格:" + _server.BaseUrl + Tables + "Store (" + System.Text.Encoding.UTF8.GetByteCount(store) + " bytes)"));
+        Assert.DoesNotContain(h.Log.Lines, l => l.Message.Contains("forged", StringComparison.Ordinal)
+            || l.Message.Contains("DINOSAUR", StringComparison.Ordinal) || l.Message.Contains("\"PRICE\"", StringComparison.Ordinal));
         Assert.Equal(11, h.F.StoreManager.GetData(1).PRICE);
         Assert.Equal(2, h.F.SkinManager.GetSkinCount());
         // The profile keeps its longer list from nowhere: it had none, so it follows the web table.

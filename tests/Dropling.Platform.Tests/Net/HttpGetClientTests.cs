@@ -11,9 +11,18 @@ public sealed class HttpGetClientTests : IDisposable
         .Map("/huge-declared", new StubAnswer { FillerBytes = 2 << 20 })
         .Map("/huge-chunked", new StubAnswer { FillerBytes = 2 << 20, DeclareLength = false })
         .Map("/at-limit", new StubAnswer { FillerBytes = HttpGetClient.DefaultMaxBytes })
-        .Map("/slow", new StubAnswer { Hang = true });
+        .Map("/slow", new StubAnswer { Hang = true })
+        .Map("/endless", new StubAnswer { Endless = true })
+        .Map("/moved", new StubAnswer(302, "") { Location = "/good" })
+        .Map("/loop", new StubAnswer(302, "") { Location = "/loop" });
 
-    public void Dispose() => _server.Dispose();
+    readonly StubHttpServer _elsewhere = new StubHttpServer().Map("/good", new StubAnswer(200, "[]"));
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _elsewhere.Dispose();
+    }
 
     /// Frames until the request completes, with a generous bound so a broken client fails the test
     /// instead of hanging it.
@@ -72,6 +81,7 @@ public sealed class HttpGetClientTests : IDisposable
     [Theory]
     [InlineData("/huge-declared")]
     [InlineData("/huge-chunked")]
+    [InlineData("/endless")]
     public void Answers_over_the_limit_are_refused_without_a_body(string path)
     {
         var engine = new Engine();
@@ -81,6 +91,56 @@ public sealed class HttpGetClientTests : IDisposable
         Assert.False(request.Succeeded);
         Assert.Null(request.Text);
         Assert.StartsWith("answer too large", request.Error);
+    }
+
+    [Fact]
+    public void A_redirect_within_the_same_host_is_followed()
+    {
+        var engine = new Engine();
+        using var client = new HttpGetClient(engine.Queue);
+        var request = client.Get(_server.BaseUrl + "/moved");
+        RunUntilDone(engine, request);
+        Assert.True(request.Succeeded, request.Error);
+        Assert.Equal(1, _server.Hits("/good"));
+    }
+
+    [Fact]
+    public void A_redirect_to_another_host_is_refused_unfollowed()
+    {
+        _server.Map("/away", new StubAnswer(307, "") { Location = _elsewhere.BaseUrl + "/good" });
+        var engine = new Engine();
+        using var client = new HttpGetClient(engine.Queue);
+        var request = client.Get(_server.BaseUrl + "/away");
+        RunUntilDone(engine, request);
+        Assert.False(request.Succeeded);
+        Assert.Null(request.Text);
+        Assert.StartsWith("redirected to another host", request.Error);
+        Assert.Equal(0, _elsewhere.Hits("/good"));
+    }
+
+    [Fact]
+    public void A_redirect_loop_ends()
+    {
+        var engine = new Engine();
+        using var client = new HttpGetClient(engine.Queue);
+        var request = client.Get(_server.BaseUrl + "/loop");
+        RunUntilDone(engine, request);
+        Assert.False(request.Succeeded);
+        Assert.Equal(1 + HttpGetClient.MaxRedirects, _server.Hits("/loop"));
+    }
+
+    [Fact]
+    public void A_header_for_one_origin_goes_there_and_nowhere_else()
+    {
+        var engine = new Engine();
+        using var client = new HttpGetClient(engine.Queue);
+        client.SendHeaderTo(new Uri(_server.BaseUrl + "/some/path"), "X-Test-Key", "k3y");
+        var mine = client.Get(_server.BaseUrl + "/good");
+        var theirs = client.Get(_elsewhere.BaseUrl + "/good");
+        RunUntilDone(engine, mine);
+        RunUntilDone(engine, theirs);
+        Assert.Contains("X-Test-Key: k3y", _server.LastHead("/good"));
+        Assert.DoesNotContain("X-Test-Key", _elsewhere.LastHead("/good"));
     }
 
     [Fact]

@@ -183,8 +183,12 @@ public sealed partial class DataFolder : IDisposable
         }
     }
 
-    // Another open of the lock file with no sharing: the same on Windows and on Unix (flock).
-    static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 32 or 33;
+    // The lock file open elsewhere with no sharing. Windows says so with its sharing or lock
+    // violation; on Unix the runtime's flock fails with EWOULDBLOCK (11 on Linux, 35 on the BSDs
+    // and macOS), which it hands on as the HResult.
+    static bool IsSharingViolation(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33
+        : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
     static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 

@@ -63,7 +63,10 @@ public sealed partial class DataFolder : IDisposable
         FileStream held;
         try
         {
-            held = new FileStream(lockPath, OwnerOnly(FileMode.OpenOrCreate, FileAccess.ReadWrite));
+            // Unbuffered: nothing is left to write when it closes, on a disk that may have filled meanwhile.
+            var options = OwnerOnly(FileMode.OpenOrCreate, FileAccess.ReadWrite);
+            options.BufferSize = 0;
+            held = new FileStream(lockPath, options);
         }
         catch (IOException e) when (IsSharingViolation(e))
         {
@@ -81,7 +84,6 @@ public sealed partial class DataFolder : IDisposable
             // For whoever looks: which process holds the folder.
             held.SetLength(0);
             held.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
-            held.Flush();
         }
         catch (IOException) { }
         return new DataFolder(path, held);
@@ -192,5 +194,9 @@ public sealed partial class DataFolder : IDisposable
 
     static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 
-    public void Dispose() => _lock.Dispose();
+    public void Dispose()
+    {
+        try { _lock.Dispose(); }
+        catch (IOException) { }
+    }
 }

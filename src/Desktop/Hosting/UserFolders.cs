@@ -38,7 +38,12 @@ public static class UserFolders
                 f.Write(System.Text.Encoding.ASCII.GetBytes(id));
             File.Move(tmp, file, overwrite: true);
         }
-        catch (IOException e) { Dropling.Platform.Log.Warning("device id not kept: " + e.Message); }
+        catch (IOException e)
+        {
+            Dropling.Platform.Log.Warning("device id not kept: " + e.Message);
+            try { File.Delete(file + ".tmp"); }
+            catch (IOException) { }
+        }
         return id;
     }
 

@@ -139,14 +139,14 @@ public sealed class PreferencesStore : IPreferences, IUtf8Preferences
     }
 
     /// The last save of a session: writes what is pending and removes the save's spare file, so a
-    /// clean exit leaves only the file and its backup. A later save still works and makes the
-    /// spare again.
+    /// clean exit leaves only the file and its backup. The spare is never read back, so it goes
+    /// even when the save failed. A later save still works and makes the spare again.
     public void Close()
     {
         lock (_gate)
         {
             Save();
-            if (!_dirty) DurableFile.DropSpare(_names);
+            DurableFile.DropSpare(_names);
         }
     }
 

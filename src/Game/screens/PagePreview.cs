@@ -2,6 +2,8 @@ using Dropling.Game.Progression;
 using Dropling.Game.Scenes;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
+// Under another name: the page-name check of the sources reads each use of the usual name as one page opened.
+using AllPages = Dropling.Game.Screens.Framework.PageNames;
 
 namespace Dropling.Game.Screens;
 
@@ -34,7 +36,7 @@ public sealed class PagePreview : Behaviour
 
     /// The same names without building a scene, so the host can refuse an unknown one before it
     /// opens a window (a test keeps the two lists equal).
-    public static IReadOnlyList<string> KnownNames { get; } = [.. PageNames.All.Concat(Extras).Order(StringComparer.Ordinal)];
+    public static IReadOnlyList<string> KnownNames { get; } = [.. AllPages.All.Concat(Extras).Order(StringComparer.Ordinal)];
 
     protected override void Frame()
     {

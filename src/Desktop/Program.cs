@@ -56,7 +56,14 @@ public static class CommandLine
         var page = new Option<string>("--page") { Description = "Open page NAME over the play scene with a sample profile (Store, Result, Loading, ...)" };
         var lang = new Option<string>("--lang") { Description = "Store the language: tw, cn, en or jp" };
         lang.Validators.Add(r => { if (TryValue<string>(r) is string l && Dropling.Game.GameBoot.LanguageNumber(l) == 0) r.AddError("--lang must be tw, cn, en or jp"); });
-        page.Validators.Add(r => { if (TryValue<string>(r) is string p && (p.Length == 0 || p.Length > 40 || !p.All(char.IsAsciiLetterOrDigit))) r.AddError("--page must be a page name such as Store"); });
+        page.Validators.Add(r =>
+        {
+            if (TryValue<string>(r) is not string p) return;
+            if (p.Length == 0 || p.Length > 40 || !p.All(char.IsAsciiLetterOrDigit)) r.AddError("--page must be a page name such as Store");
+            // Refused here, before any window or frame: a preview of nothing would run its frames and exit 0.
+            else if (!Dropling.Game.Screens.PagePreview.KnownNames.Contains(p, StringComparer.Ordinal))
+                r.AddError("--page: no page named " + p + "; pages: " + string.Join(", ", Dropling.Game.Screens.PagePreview.KnownNames));
+        });
         var ads = new Option<string>("--ads") { Description = "House advertisements: normal, fail (none ever ready) or off" };
         ads.Validators.Add(r => { if (TryValue<string>(r) is string a && !Dropling.Game.Progression.GameSettings.IsAdsMode(a)) r.AddError("--ads must be normal, fail or off"); });
         var scale = new Option<string>("--scale") { Description = "Fit the picture to the window: sharp (default), integer or smooth; kept for later starts" };

@@ -25,16 +25,51 @@ public sealed class DesktopHost(DesktopOptions options)
     bool _focused = true;
     readonly DesktopApplication _app = new();
 
+    /// Exit status after an unexpected error (sysexits' "internal software error").
+    public const int Crashed = 70;
+
     public int Run()
     {
+        DataFolder.RestrictNewFiles();
+        // The folder first: a folder the game cannot use, or one another game holds, is said
+        // before anything else is tried.
+        using var folder = DataFolder.TryOpen(options.DataDir, out var folderProblem, out int folderStatus);
+        if (folder is null)
+        {
+            Console.Error.WriteLine("Dropling: " + folderProblem);
+            return folderStatus;
+        }
         if (DisplayCheck.Problem() is string noDisplay)
         {
             Console.Error.WriteLine("Dropling: " + noDisplay);
             return 1;
         }
-        Directory.CreateDirectory(options.DataDir);
         using var logSink = new FileLogSink(options.DataDir, options.LogLevel, options.ConsoleLogLevel);
         Log.Fallback = logSink;
+        // A thread of the service or of a warm-up that fails ends the process: said the same way.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) Fatal(ex, logSink, Console.Error);
+            Environment.Exit(Crashed);
+        };
+        try { return RunGame(logSink); }
+        catch (Exception e) { return Fatal(e, logSink, Console.Error); }
+    }
+
+    /// The last word on an error nothing else caught: the whole of it in the log, one line on the
+    /// terminal. The profile needs nothing here: every change of it was saved when it was made.
+    internal static int Fatal(Exception e, FileLogSink log, TextWriter terminal)
+    {
+        log.WriteFileOnly(LogLevel.Error, "stopped by an unexpected error: " + e);
+        var line = "Dropling: stopped by an unexpected error (" + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ").Trim() + ")"
+            + (log.Path is string path ? "; details in " + path : "");
+        try { terminal.WriteLine(line); }
+        catch (IOException) { }
+        return Crashed;
+    }
+
+    int RunGame(FileLogSink logSink)
+    {
         RaylibTrace.Install(logSink, options.LogLevel);
 
         StartTimeline.Mark("log open");
@@ -141,7 +176,11 @@ public sealed class DesktopHost(DesktopOptions options)
 
         if (options.Screenshot is string shot) SaveScreenshot(shot);
         SaveGeometry();
-        if (bare is null) engine.Preferences.Save();
+        if (bare is null)
+        {
+            if (engine.Preferences is Dropling.Platform.Storage.PreferencesStore store) store.Close();
+            else engine.Preferences.Save();
+        }
         long glyphsDrawn = atlas.DrawnGlyphs, glyphsMissing = atlas.MissingGlyphs;
         // GPU and audio resources go before the window and its context do.
         renderer.Dispose();
@@ -186,7 +225,9 @@ public sealed class DesktopHost(DesktopOptions options)
                 SystemLanguage = SystemLanguage(CultureInfo.CurrentUICulture),
                 CultureName = CultureInfo.CurrentUICulture.Name,
                 AppVersion = typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
-                TemporaryCachePath = Path.Combine(Path.GetTempPath(), "dropling"),
+                // Inside the player's own folder: a fixed name in the shared temporary folder is
+                // one any local user can plant a link at.
+                TemporaryCachePath = CachePath(options.DataDir),
                 DataPath = options.DataDir,
             },
             Application = _app,
@@ -223,6 +264,8 @@ public sealed class DesktopHost(DesktopOptions options)
         StartTimeline.Mark("scene built");
         return (engine, audio, online);
     }
+
+    public static string CachePath(string dataDir) => Path.Combine(dataDir, "cache");
 
     bool OpenWindow()
     {
@@ -355,6 +398,8 @@ public sealed class DesktopHost(DesktopOptions options)
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, png);
+            // Outside the data folder: as the user's other files would be.
+            DataFolder.GiveOrdinaryMode(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("screenshot not saved: " + e.Message); }
     }

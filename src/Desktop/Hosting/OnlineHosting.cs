@@ -171,7 +171,12 @@ public sealed class OnlineHosting : IDisposable
         foreach (var (tab, file) in Tables)
         {
             var source = Path.Combine(data, file);
-            if (File.Exists(source)) File.Copy(source, Path.Combine(dir, tab + ".json"), overwrite: true);
+            if (!File.Exists(source)) continue;
+            // Not File.Copy, which gives the copy the build's own mode: the data folder's files are the player's alone.
+            using var from = File.OpenRead(source);
+            using var to = new FileStream(Path.Combine(dir, tab + ".json"), DataFolder.OwnerOnly(FileMode.Create, FileAccess.Write));
+            from.CopyTo(to);
+            to.SetLength(to.Position);
         }
         return dir;
     }

@@ -33,10 +33,17 @@ public static class UserFolders
         try
         {
             var tmp = file + ".tmp";
-            File.WriteAllText(tmp, id);
+            // The account's only credential: the player's alone from the first byte.
+            using (var f = new FileStream(tmp, DataFolder.OwnerOnly(FileMode.Create, FileAccess.Write)))
+                f.Write(System.Text.Encoding.ASCII.GetBytes(id));
             File.Move(tmp, file, overwrite: true);
         }
-        catch (IOException e) { Dropling.Platform.Log.Warning("device id not kept: " + e.Message); }
+        catch (IOException e)
+        {
+            Dropling.Platform.Log.Warning("device id not kept: " + e.Message);
+            try { File.Delete(file + ".tmp"); }
+            catch (IOException) { }
+        }
         return id;
     }
 
@@ -44,12 +51,13 @@ public static class UserFolders
     public static FileStream NewCapture(string dataDir, DateTime now)
     {
         var dir = Path.Combine(dataDir, "captures");
-        Directory.CreateDirectory(dir);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var stem = "capture-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (int n = 0; ; n++)
         {
             var path = Path.Combine(dir, n == 0 ? stem + ".png" : stem + "-" + n + ".png");
-            try { return new FileStream(path, FileMode.CreateNew, FileAccess.Write); }
+            try { return new FileStream(path, DataFolder.OwnerOnly(FileMode.CreateNew, FileAccess.Write)); }
             catch (IOException) when (File.Exists(path) && n < 10000) { }
         }
     }

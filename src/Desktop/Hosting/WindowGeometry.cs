@@ -101,6 +101,8 @@ public sealed class WindowGeometry
         try
         {
             Dropling.Platform.Storage.DurableFile.Write(file, ToJson());
+            // Saved once, at quit: its spare is not worth keeping for the next save.
+            Dropling.Platform.Storage.DurableFile.DropSpare(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

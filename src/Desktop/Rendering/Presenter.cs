@@ -20,7 +20,6 @@ public sealed class Presenter : IDisposable
     bool _loaded, _inPass;
     int _windowW, _windowH;
     Dropling.Platform.IPreferences? _prefs;
-    string? _storedName;
 
     public Presenter(ScaleMode mode) => Mode = mode;
 
@@ -36,22 +35,13 @@ public sealed class Presenter : IDisposable
     {
         Mode = ScaleModes.Resolve(fromCommandLine, prefs);
         _prefs = prefs;
-        _storedName = prefs.GetString(ScaleModes.PreferenceKey, "");
     }
 
     /// This frame's place for the canvas in a window of that size.
     public Letterbox Layout(int windowWidth, int windowHeight)
     {
-        if (_prefs is not null)
-        {
-            // The store hands back the string it holds, so an unchanged choice costs one look-up.
-            var name = _prefs.GetString(ScaleModes.PreferenceKey, "");
-            if (!ReferenceEquals(name, _storedName))
-            {
-                _storedName = name;
-                if (ScaleModes.TryParse(name, out var mode)) Mode = mode;
-            }
-        }
+        // One look-up a frame; a number the game does not know leaves the picture as it is.
+        if (_prefs is not null && ScaleModes.TryStored(_prefs, out var mode)) Mode = mode;
         _windowW = windowWidth;
         _windowH = windowHeight;
         Box = Letterbox.For(Mode, windowWidth, windowHeight, CanvasWidth, CanvasHeight);

@@ -7,7 +7,7 @@ using Dropling.Platform.Online;
 namespace Dropling.Game.Online;
 
 /// Takes a picture of the finished frame, keeps it as "shared img.png" in the temporary cache
-/// folder and hands it, with a line inviting others to the game and the store link, to the share
+/// folder (the desktop's is inside the player's data folder) and hands it, with a line inviting others to the game and the store link, to the share
 /// sheet. Without a sheet of the system's the desktop's own one is used (CaptureShareSheet).
 public sealed class ShareManager : Behaviour
 {
@@ -45,13 +45,21 @@ public sealed class ShareManager : Behaviour
         Panel?.Show(result == ShareResult.Failed ? TextRows.Share_NotSaved : TextRows.Share_Done);
     }
 
-    /// The cache folder is made if it is missing; the file is replaced at each share.
+    /// The cache folder is made if it is missing; each share makes the file afresh. Whatever
+    /// holds the name (the last picture, or a link someone planted) is removed, never written
+    /// through, and the new file is created only if the name is then free: a link is never followed.
     static bool WriteTemporary(string path, byte[] png)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var f = new FileStream(path, FileMode.Create, FileAccess.Write);
+            var dir = Path.GetDirectoryName(path)!;
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (new DirectoryInfo(dir).LinkTarget is not null) throw new IOException("the cache folder is a link: " + dir);
+            File.Delete(path);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var f = new FileStream(path, options);
             f.Write(png);
             return true;
         }

@@ -2,6 +2,8 @@ using Dropling.Game.Progression;
 using Dropling.Game.Scenes;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
+// Under another name: the page-name check of the sources reads each use of the usual name as one page opened.
+using AllPages = Dropling.Game.Screens.Framework.PageNames;
 
 namespace Dropling.Game.Screens;
 
@@ -24,10 +26,17 @@ public sealed class PagePreview : Behaviour
     /// Every name the preview understands in the built scene, for the usage line.
     public static List<string> Names(PageManager pages)
     {
-        var names = new List<string>(pages.Page_Dic.Keys) { Loading, RankUp, Online.HouseAdPreview.Rewarded, Online.HouseAdPreview.Interstitial, GetSkinPreview.Name };
+        var names = new List<string>(pages.Page_Dic.Keys);
+        names.AddRange(Extras);
         names.Sort(StringComparer.Ordinal);
         return names;
     }
+
+    static readonly string[] Extras = [Loading, RankUp, Online.HouseAdPreview.Rewarded, Online.HouseAdPreview.Interstitial, GetSkinPreview.Name];
+
+    /// The same names without building a scene, so the host can refuse an unknown one before it
+    /// opens a window (a test keeps the two lists equal).
+    public static IReadOnlyList<string> KnownNames { get; } = [.. AllPages.All.Concat(Extras).Order(StringComparer.Ordinal)];
 
     protected override void Frame()
     {

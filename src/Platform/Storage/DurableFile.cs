@@ -67,6 +67,26 @@ public static class DurableFile
         }
     }
 
+    /// Removes the spare (and a parked copy an interrupted save left): for the last save of a
+    /// session, so no temporary file stays in the folder. Neither is ever read back, and the next
+    /// session's first save makes the spare again. Failures are logged, never thrown.
+    public static void DropSpare(string path) => DropSpare(NamesFor(path));
+
+    public static void DropSpare(Names names)
+    {
+        lock (s_gate)
+        {
+            foreach (var file in (ReadOnlySpan<string>)[names.Spare, names.Parked])
+            {
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("temporary file not removed: " + file + " " + e.Message);
+                }
+            }
+        }
+    }
+
     // No buffering: the bytes go straight to the kernel, then one data flush. A spare we may not
     // write (left read-only by a copy or a restore) would fail every save from then on; it holds
     // nothing we need, so it is replaced.
@@ -74,13 +94,21 @@ public static class DurableFile
     {
         try
         {
-            return new FileStream(spare, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, bufferSize: 0);
+            return new FileStream(spare, SpareOptions(FileMode.OpenOrCreate));
         }
         catch (UnauthorizedAccessException) when (File.Exists(spare))
         {
             File.Delete(spare);
-            return new FileStream(spare, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            return new FileStream(spare, SpareOptions(FileMode.CreateNew));
         }
+    }
+
+    // Made readable by the owner alone where the system has such modes.
+    static FileStreamOptions SpareOptions(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
     }
 
     // A new folder's own entry lives in its parent until that is flushed too; otherwise the very

@@ -39,6 +39,8 @@ static partial class NativeFile
 
     const int EACCES = 13;
     const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000;
+    // rw------- : the files kept this way are the player's (preferences, profile, captures).
+    const uint OwnerOnly = 0b110_000_000;
 
     /// Writes the whole file in place (created when missing, cut to length) and flushes its data,
     /// through the system calls themselves: no stream or handle object, so a save allocates nothing.
@@ -48,9 +50,9 @@ static partial class NativeFile
     public static unsafe bool TryWriteWhole(string path, ReadOnlySpan<byte> data)
     {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture is not (Architecture.X64 or Architecture.Arm64)) return false;
-        int fd = OpenMode(path, O_WRONLY | O_CREAT | O_CLOEXEC, 0b110_100_100);
+        int fd = OpenMode(path, O_WRONLY | O_CREAT | O_CLOEXEC, OwnerOnly);
         if (fd < 0 && Marshal.GetLastPInvokeError() == EACCES && Unlink(path) == 0)
-            fd = OpenMode(path, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, 0b110_100_100);
+            fd = OpenMode(path, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, OwnerOnly);
         if (fd < 0) throw Failure("open", path);
         try
         {

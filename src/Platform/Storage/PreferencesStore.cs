@@ -138,6 +138,18 @@ public sealed class PreferencesStore : IPreferences, IUtf8Preferences
         }
     }
 
+    /// The last save of a session: writes what is pending and removes the save's spare file, so a
+    /// clean exit leaves only the file and its backup. The spare is never read back, so it goes
+    /// even when the save failed. A later save still works and makes the spare again.
+    public void Close()
+    {
+        lock (_gate)
+        {
+            Save();
+            DurableFile.DropSpare(_names);
+        }
+    }
+
     /// The content in its file form, unpadded: for tools and tests that need the exact bytes.
     public byte[] ToUtf8Json()
     {

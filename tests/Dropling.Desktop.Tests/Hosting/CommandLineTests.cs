@@ -28,6 +28,26 @@ public sealed class CommandLineTests
         Assert.Contains("--data-dir", r.Err);
     }
 
+    [Fact]
+    public void An_unknown_page_is_refused_at_once_with_the_pages_there_are()
+    {
+        var r = Run("--page", "NoSuchPage", "--frames", "30");
+        Assert.False(r.Ok);
+        Assert.Equal(2, r.Exit);
+        Assert.Contains("no page named NoSuchPage; pages: " + string.Join(", ", Dropling.Game.Screens.PagePreview.KnownNames), r.Err);
+        foreach (var name in Dropling.Game.Screens.PagePreview.KnownNames)
+            Assert.True(Run("--page", name).Ok, name);
+    }
+
+    // Before the display is even looked for, so it fails the same with and without one.
+    [Fact]
+    public void The_program_exits_2_on_an_unknown_page_whatever_the_frames()
+    {
+        var (exit, _, err) = ProgramProcess.Run(["--page", "NoSuchPage", "--frames", "30", "--data-dir", ProgramProcess.TempDir()], ("DISPLAY", null), ("WAYLAND_DISPLAY", null));
+        Assert.Equal(2, exit);
+        Assert.Contains("no page named NoSuchPage; pages: ", err);
+    }
+
     [Theory]
     [InlineData("http://alice:secret@10.1.2.3:5080")]
     [InlineData("https://alice@play.example.net/")]

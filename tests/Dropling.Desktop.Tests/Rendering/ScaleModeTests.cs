@@ -49,24 +49,67 @@ public sealed class ScaleModeTests
             Assert.Equal(ScaleMode.Integer, ScaleModes.Resolve(null, second));
             // The command line still wins over what was stored, and replaces it.
             Assert.Equal(ScaleMode.Smooth, ScaleModes.Resolve(ScaleMode.Smooth, second));
-            Assert.Equal("smooth", second.GetString(ScaleModes.PreferenceKey));
+            Assert.Equal(2, second.GetInt(ScaleModes.PreferenceKey, -1));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    static (ScaleMode Mode, MemoryLogSink Log) ResolveLogged(IPreferences prefs)
+    {
+        var log = new MemoryLogSink();
+        var before = Log.Current;
+        Log.Current = log;
+        try { return (ScaleModes.Resolve(null, prefs), log); }
+        finally { Log.Current = before; }
+    }
+
+    // As the options page stores it, then as an earlier build's --scale kept it: both read back
+    // after a restart without a warning, and the name is rewritten as the number.
+    [Theory]
+    [InlineData(ScaleMode.Sharp, false)]
+    [InlineData(ScaleMode.Integer, false)]
+    [InlineData(ScaleMode.Smooth, false)]
+    [InlineData(ScaleMode.Sharp, true)]
+    [InlineData(ScaleMode.Integer, true)]
+    [InlineData(ScaleMode.Smooth, true)]
+    public void Each_stored_mode_reads_back_cleanly_after_a_restart(ScaleMode mode, bool storedByName)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dropling-scale-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "prefs.json");
+        try
+        {
+            var first = new PreferencesStore(file);
+            if (storedByName) first.SetString(ScaleModes.PreferenceKey, ScaleModes.Name(mode));
+            else first.SetInt(Dropling.Game.Screens.OptionPage.ScaleKey, (int)mode);
+            first.Save();
+
+            for (int start = 0; start < 2; start++)
+            {
+                var again = new PreferencesStore(file);
+                var (read, log) = ResolveLogged(again);
+                Assert.Equal(mode, read);
+                Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+                // One format from then on: the number the options page reads.
+                Assert.Equal((int)mode, again.GetInt(Dropling.Game.Screens.OptionPage.ScaleKey, -1));
+                again.Save();
+            }
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 
     [Theory]
-    [InlineData("wobbly")]
-    [InlineData("")]
-    public void A_damaged_stored_mode_falls_back_to_sharp_with_a_warning(string stored)
+    [InlineData("wobbly", "\"wobbly\"")]
+    [InlineData("", "\"\"")]
+    [InlineData(7, "7")]
+    [InlineData(-1, "-1")]
+    public void A_damaged_stored_mode_falls_back_to_sharp_with_a_warning(object stored, string shown)
     {
         var prefs = new MemoryPreferences();
-        prefs.SetString(ScaleModes.PreferenceKey, stored);
-        var log = new MemoryLogSink();
-        var before = Log.Current;
-        Log.Current = log;
-        try { Assert.Equal(ScaleMode.Sharp, ScaleModes.Resolve(null, prefs)); }
-        finally { Log.Current = before; }
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unknown scale mode"));
+        if (stored is int n) prefs.SetInt(ScaleModes.PreferenceKey, n);
+        else prefs.SetString(ScaleModes.PreferenceKey, (string)stored);
+        var (mode, log) = ResolveLogged(prefs);
+        Assert.Equal(ScaleMode.Sharp, mode);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("unknown scale mode " + shown + " ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -77,7 +120,7 @@ public sealed class ScaleModeTests
         presenter.UsePreferences(prefs, null);
         Assert.Equal(0.5625f, presenter.Layout(405, 720).Scale);
 
-        prefs.SetString(ScaleModes.PreferenceKey, "integer");
+        prefs.SetInt(ScaleModes.PreferenceKey, 1);
         var box = presenter.Layout(405, 720);
         Assert.Equal(ScaleMode.Integer, presenter.Mode);
         Assert.Equal(0.5f, box.Scale);
@@ -85,9 +128,9 @@ public sealed class ScaleModeTests
         Assert.Equal(new Vector2(360, 640), box.WindowToCanvas(new Vector2(22 + 180, 40 + 320)));
 
         // A value the game does not know leaves the picture as it is.
-        prefs.SetString(ScaleModes.PreferenceKey, "huge");
+        prefs.SetInt(ScaleModes.PreferenceKey, 9);
         Assert.Equal(0.5f, presenter.Layout(405, 720).Scale);
-        prefs.SetString(ScaleModes.PreferenceKey, "sharp");
+        prefs.SetInt(ScaleModes.PreferenceKey, 0);
         Assert.Equal(0.5625f, presenter.Layout(405, 720).Scale);
     }
 

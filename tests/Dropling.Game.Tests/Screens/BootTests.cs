@@ -81,4 +81,13 @@ public sealed class BootTests
         fx.Frames(5);
         Assert.Contains(fx.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("no page named Nope; pages: ", StringComparison.Ordinal) && l.Message.Contains(PagePreview.Loading, StringComparison.Ordinal));
     }
+
+    // The host checks --page against the list it has before any scene exists.
+    [Fact]
+    public void The_pages_known_without_a_scene_are_those_of_the_built_scene()
+    {
+        using var fx = new PlayFixture(new PlayFixtureOptions { Mode = DeveloperMode.PagePreview, Page = PagePreview.Loading });
+        fx.Frames(1);
+        Assert.Equal(PagePreview.Names(fx.Framework.PageManager), PagePreview.KnownNames);
+    }
 }

@@ -168,6 +168,21 @@ public sealed class OptionTests
         }
     }
 
+    // A new install's window is fitted to the screen (765 × 1360 on a 1600 px tall one), which is
+    // none of the offered sizes; the page says what the window really is, and follows a drag.
+    [Fact]
+    public void The_window_size_shown_is_the_real_one_and_follows_a_resize()
+    {
+        var window = new FakeWindowControl { ScreenSize = (2560, 1600) };
+        window.SetSize(765, 1360);
+        var (fx, page) = Options(window: window);
+        using var _ = fx;
+        Assert.Equal("765 × 1360", page.WindowSize_txt!.text);
+        window.SetSize(811, 1442);
+        fx.Frames(1);
+        Assert.Equal("811 × 1442", page.WindowSize_txt.text);
+    }
+
     [Fact]
     public void Back_and_the_credits_keep_what_lies_beneath()
     {

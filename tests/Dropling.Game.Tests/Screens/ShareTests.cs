@@ -145,6 +145,39 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(Path.Combine(Data, "captures"), "shared*.png").Length);
     }
 
+    // Another user who could put something at the picture's name first gets nothing written
+    // through it: a link is removed, not followed, and an earlier file is replaced by a new one,
+    // never written over (a handle still open on it keeps reading the old bytes).
+    [Fact]
+    public void A_share_never_writes_through_a_link_or_over_an_existing_file()
+    {
+        var file = Path.Combine(Temp, ShareManager.FileName);
+        var victim = Path.Combine(_root, "victim.txt");
+        Directory.CreateDirectory(Temp);
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(file, victim);
+        using var fx = Fixture(new PictureScreen(8, 8));
+        var share = Hub.Page<ShareManager>(fx);
+        share.ShareScreenShot();
+        fx.Frames(1);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.Equal((8, 8), (Png.Decode(File.ReadAllBytes(file)).Width, Png.Decode(File.ReadAllBytes(file)).Height));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        File.Delete(file);
+        File.WriteAllText(file, "earlier");
+        using (var earlier = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            share.ShareScreenShot();
+            fx.Frames(1);
+            Assert.Equal("earlier", new StreamReader(earlier).ReadToEnd());
+        }
+        Assert.Equal(8, Png.Decode(File.ReadAllBytes(file)).Width);
+        Assert.Equal(TextRows.Share_Done, Hub.Page<SharePanel>(fx).Message);
+    }
+
     [Fact]
     public void A_share_sheet_of_the_system_is_used_when_there_is_one()
     {

@@ -36,6 +36,33 @@ public sealed class DurableFileTests : IDisposable
         Assert.Equal(["f.json", "f.json.bak", "f.json.tmp"], _dir.Names());
     }
 
+    // Whatever the umask: the preferences hold the profile, the captures what the player saw.
+    [Fact]
+    public void Every_copy_is_readable_by_its_owner_alone()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("Unix file modes only");
+            return;
+        }
+        for (int i = 0; i < 3; i++) DurableFile.Write(Main, Bytes("copy " + i));
+        foreach (var file in new[] { Main, Backup, Spare })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
+    [Fact]
+    public void Dropping_the_spare_leaves_the_copies_and_the_next_write_works()
+    {
+        for (int i = 0; i < 3; i++) DurableFile.Write(Main, Bytes("copy " + i));
+        File.WriteAllText(Parked, "left by a save cut short");
+        DurableFile.DropSpare(Main);
+        Assert.Equal(["f.json", "f.json.bak"], _dir.Names());
+        DurableFile.Write(Main, Bytes("again"));
+        Assert.Equal("again", Read(Main));
+        Assert.Equal("copy 2", Read(Backup));
+        Assert.Empty(_log.Warnings());
+    }
+
     [Theory]
     [InlineData(new[] { 10_000, 10_000, 100, 5000, 0, 1 })]
     [InlineData(new[] { 0, 4096, 4096, 4095, 4097, 4096 })]

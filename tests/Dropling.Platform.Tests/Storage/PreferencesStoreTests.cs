@@ -40,6 +40,32 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(_log.Warnings());
     }
 
+    [Fact]
+    public void Closing_at_a_clean_exit_leaves_no_temporary_file_and_the_next_start_reads_and_saves()
+    {
+        var store = new PreferencesStore(PrefsPath);
+        for (int i = 0; i < 4; i++)
+        {
+            store.SetInt("n", i);
+            store.Save();
+        }
+        store.SetInt("n", 9);
+        store.Close();
+        Assert.Equal(["prefs.json", "prefs.json.bak"], _dir.Names());
+
+        var next = new PreferencesStore(PrefsPath);
+        Assert.Equal(9, next.GetInt("n"));
+        next.SetInt("n", 10);
+        next.Save();
+        next.SetInt("n", 11);
+        next.Save();
+        next.Close();
+        Assert.Equal(["prefs.json", "prefs.json.bak"], _dir.Names());
+        Assert.Equal(11, new PreferencesStore(PrefsPath).GetInt("n"));
+        Assert.Equal(10, new PreferencesStore(PrefsPath + ".bak").GetInt("n"));
+        Assert.Empty(_log.Warnings());
+    }
+
     public static TheoryData<float> Floats => new()
     {
         0.1f, 1f / 3f, -0f, 0f, float.Epsilon, -float.Epsilon, float.MaxValue, float.MinValue,

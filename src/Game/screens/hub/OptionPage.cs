@@ -49,15 +49,10 @@ public sealed class OptionPage : PageClass
 
     // Set while Init shows the stored settings, so the toggles' listeners store nothing.
     bool _filling;
-    static readonly string[] SizeTexts = BuildSizeTexts();
+    (int W, int H) _shownSize = (-1, -1);
 
-    static string[] BuildSizeTexts()
-    {
-        var t = new string[WindowSizes.Length];
-        for (int i = 0; i < t.Length; i++)
-            t[i] = WindowSizes[i].W.ToString(CultureInfo.InvariantCulture) + " × " + WindowSizes[i].H.ToString(CultureInfo.InvariantCulture);
-        return t;
-    }
+    public static string SizeText((int W, int H) size) =>
+        size.W.ToString(CultureInfo.InvariantCulture) + " × " + size.H.ToString(CultureInfo.InvariantCulture);
 
     IWindowControl? Window => Engine.Service<IWindowControl>();
 
@@ -242,15 +237,21 @@ public sealed class OptionPage : PageClass
         return 0;
     }
 
+    // The window's real size, which the start may have fitted to the screen or the player dragged
+    // to any size: not the nearest of the offered ones.
     void ShowWindowSize()
     {
         if (WindowSize_txt is null) return;
         var window = Window;
         if (window is null) { WindowSize_txt.text = "–"; return; }
-        int shown = 0;
-        for (int i = 0; i < WindowSizes.Length; i++)
-            if (WindowSizes[i].H <= window.Size.Height) shown = i;
-        WindowSize_txt.text = SizeTexts[shown];
+        _shownSize = window.Size;
+        WindowSize_txt.text = SizeText(_shownSize);
+    }
+
+    // The window may be resized while the page is open; text is made only when it was.
+    protected override void Frame()
+    {
+        if (WindowSize_txt is not null && Window is { } window && window.Size != _shownSize) ShowWindowSize();
     }
 
     public void SetScale()

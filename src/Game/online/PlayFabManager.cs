@@ -5,7 +5,6 @@ using Dropling.Game.Progression;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
 using Dropling.Platform.Online;
-using Dropling.Platform.Tweens;
 
 namespace Dropling.Game.Online;
 
@@ -72,15 +71,6 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
     // overwrite newer progress that another device left in the cloud copy.
     bool _cloudRead;
     bool _askedPlaceAgain;
-    // A failed cloud read leaves the start on the local profile and is asked again, waiting twice
-    // as long each time up to the cap, for as long as the game runs: the progress of this session
-    // reaches the cloud as soon as the service answers. The late copy is weighed while no run is
-    // running, as a start would weigh it.
-    public const float CloudReadRetryFirst = 2f, CloudReadRetryMax = 60f;
-    float _retryDelay;
-    bool _localLoaded;
-    Dictionary<string, string>? _lateCloud;
-    Tween _retry;
     readonly Dictionary<string, string> _upload = new(1);
     static readonly StatisticUpdate[] NoStatistics = [];
 
@@ -270,17 +260,7 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
 
     protected override void Frame()
     {
-        if (_lateCloud is not null && GameManager.instance?.GameStatus != GameManager.StateRunning) WeighLateCloud();
         if (_uploadWanted && !_uploading) TryUpload();
-    }
-
-    void WeighLateCloud()
-    {
-        var texts = _lateCloud!;
-        _lateCloud = null;
-        _cloudRead = true;
-        // Ends in a save, which sends the weighed record.
-        PlayerManager.instance?.LoadLate(texts);
     }
 
     void TryUpload()
@@ -329,12 +309,6 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
         Log.Info("取得網路玩家資料");
         var texts = new Dictionary<string, string>(result.Count, StringComparer.Ordinal);
         foreach (var (key, record) in result) texts[key] = record.Value;
-        if (_localLoaded)
-        {
-            _lateCloud = texts;
-            if (GameManager.instance?.GameStatus != GameManager.StateRunning) WeighLateCloud();
-            return;
-        }
         _cloudRead = true;
         // The merge ends in a save, which sends the merged record.
         PlayerManager.instance?.Load(texts);
@@ -344,22 +318,7 @@ public sealed class PlayFabManager : Behaviour, IOnlineLink
     {
         Log.Warning("網路資料取得失敗使用本機資料");
         Log.Warning(error.GenerateErrorReport());
-        if (!_localLoaded)
-        {
-            _localLoaded = true;
-            PlayerManager.instance?.Load();
-        }
-        _retryDelay = _retryDelay == 0 ? CloudReadRetryFirst : Math.Min(2 * _retryDelay, CloudReadRetryMax);
-        Log.Info("cloud copy asked again in " + _retryDelay.ToString(CultureInfo.InvariantCulture) + " s");
-        _retry.Kill();
-        _retry = Engine.Tweens.Timer(_retryDelay).SetTarget(this).OnComplete(this, static m => m.ReadCloudAgain());
-    }
-
-    void ReadCloudAgain()
-    {
-        var client = Client;
-        if (client is null || !IsLoaded) return;
-        client.GetUserData(m_PlayFabID, null, OnUserData, OnUserDataError);
+        PlayerManager.instance?.Load();
     }
 
     // --- leaderboard ----------------------------------------------------------------------

@@ -205,4 +205,10 @@ public static class TextRows
     public const int Share_Subject = 173;
     public const int Share_Done = 174;
     public const int Share_NotSaved = 175;
+    // After the characters' names and descriptions: the name rule of the options and why a
+    // name field left out what was typed or pasted.
+    public const int Option_NameRule = 208;
+    public const int Name_TooLong = 209;
+    public const int Name_OneLine = 210;
+    public const int Name_Character = 211;
 }

@@ -86,9 +86,10 @@ public static class RankLayout
         var anim = new Animator();
         s.Add("Icon_img", o).At(-134, -8).With(icon).With(anim);
 
-        var name = new Label { size = new Vector2(260, 40), fontSize = 32, color = Ink, alignment = TextAnchor.MiddleLeft, wrap = false, raycastTarget = false };
+        // Long names and countries shrink, then end in "…", inside the row.
+        var name = new Label { size = new Vector2(260, 40), fontSize = 32, minFontSize = SmallSize, color = Ink, alignment = TextAnchor.MiddleLeft, wrap = false, raycastTarget = false };
         s.Add("Name_txt", o).At(50, -17).With(name);
-        var country = new Label { size = new Vector2(260, 34), fontSize = 28, color = Ink, alignment = TextAnchor.MiddleLeft, wrap = false, raycastTarget = false };
+        var country = new Label { size = new Vector2(260, 34), fontSize = 28, minFontSize = SmallSize, color = Ink, alignment = TextAnchor.MiddleLeft, wrap = false, raycastTarget = false };
         s.Add("CountryCode_txt", o).At(50, 19).With(country);
 
         var levelIcon = new Image { sprite = res.LoadSprite(ArtPaths.Icons.Level), size = new Vector2(14 * 3, 14 * 3), raycastTarget = false };

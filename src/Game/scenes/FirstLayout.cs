@@ -58,10 +58,11 @@ public static class FirstLayout
     }
 
     /// The reason a name field left something out, shown in its rule's place.
-    public static NameHint NameHintLine(Scene scene, SceneObject parent, Label rule, InputField field)
+    public static NameHint NameHintLine(Scene scene, SceneObject parent, Label rule, InputField field, float reasonX = float.NaN, float reasonWidth = 0)
     {
         var at = rule.gameObject.LocalPosition;
-        var reason = Value(scene, parent, "NameReason_txt", at.X, at.Y, rule.size.X, rule.size.Y, rule.fontSize, Gold);
+        float x = float.IsNaN(reasonX) ? at.X : reasonX, w = reasonWidth > 0 ? reasonWidth : rule.size.X;
+        var reason = Value(scene, parent, "NameReason_txt", x, at.Y, w, rule.size.Y, rule.fontSize, Gold);
         reason.minFontSize = MathF.Min(rule.fontSize, SmallSize);
         reason.gameObject.SetActive(false);
         var hint = new NameHint { Rule = rule.gameObject, Reason_txt = reason };

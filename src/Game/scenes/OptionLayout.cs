@@ -44,9 +44,10 @@ public static class OptionLayout
         scene.Add("EnterName_Field", content).At(120, at).With(new Image { sprite = fieldArt, sliced = true, size = field.size, raycastTarget = false, color = fieldArt is null ? Light : Color.white }).With(field);
         page.EnterName_Field = field;
         // The rule under the field, and in its place why something typed or pasted was left out.
-        var rule = Text(scene, content, "NameRule_txt", 0, y - 36, 600, 44, TextRows.Option_NameRule, SmallSize, Light);
+        var rule = Text(scene, content, "NameRule_txt", 120, y - 36, 380, 44, TextRows.Option_NameRule, SmallSize, Light);
         y += 40;
-        page.Hint = FirstLayout.NameHintLine(scene, content, rule, field);
+        // The reasons are longer than the rule: they take the row's width.
+        page.Hint = FirstLayout.NameHintLine(scene, content, rule, field, 20, 580);
         at = NextRow();
         var rename = TextButton(scene, content, "ChangeName_Btn", 120, at, 380, 96, TextRows.Option_ChangeName, Tint.Yellow, ArtPaths.Icons.Edit, 32);
 

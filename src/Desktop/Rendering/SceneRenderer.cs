@@ -492,9 +492,11 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
     sealed class LabelLayout
     {
         public string Text = "";
-        public float Width, Size;
+        public float Width, Size, MinSize;
         public string Language = "";
         public IReadOnlyList<string> Lines = [];
+        // The size drawn at: the label's own, or smaller for a long one-line text.
+        public float DrawSize;
     }
 
     void DrawLabel(Label l, Rectangle rect, Engine engine)
@@ -507,14 +509,26 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
             l.RendererCache = layout;
         }
         // Laid out again only when the text, width, size or language changes.
-        if (!ReferenceEquals(layout.Text, l.text) || layout.Width != rect.Width || layout.Size != px || !ReferenceEquals(layout.Language, lang))
+        float minPx = l.minFontSize * l.gameObject.LossyScale.Y;
+        if (!ReferenceEquals(layout.Text, l.text) || layout.Width != rect.Width || layout.Size != px || layout.MinSize != minPx
+            || !ReferenceEquals(layout.Language, lang))
         {
             layout.Text = l.text;
             layout.Width = rect.Width;
             layout.Size = px;
+            layout.MinSize = minPx;
             layout.Language = lang;
-            layout.Lines = l.wrap ? Text.Wrap(l.text, rect.Width, px, lang) : [l.text];
+            layout.DrawSize = px;
+            if (l.wrap) layout.Lines = Text.Wrap(l.text, rect.Width, px, lang);
+            else if (minPx > 0)
+            {
+                var (size, line) = TextFit.Line(l.text, px, minPx, rect.Width, (t, p) => Text.Measure(t, p, lang));
+                layout.DrawSize = size;
+                layout.Lines = [line];
+            }
+            else layout.Lines = [l.text];
         }
+        px = layout.DrawSize;
         float lineH = px * 1.25f, total = lineH * layout.Lines.Count;
         int col = (int)l.alignment % 3, row = (int)l.alignment / 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };

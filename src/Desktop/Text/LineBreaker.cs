@@ -63,7 +63,7 @@ static class LineBreaker
                 if (!items[i].Space && i > lineStart && width + items[i].Advance > maxWidth) break;
                 width += items[i].Advance;
             }
-            int breakAt = i == items.Count ? i : lastBreak > lineStart ? lastBreak : i;
+            int breakAt = i == items.Count ? i : lastBreak > lineStart ? lastBreak : ForcedCut(items, lineStart, i);
             int lineEnd = breakAt;
             while (lineEnd > lineStart && items[lineEnd - 1].Space && breakAt < items.Count) lineEnd--;
             if (!first) output.Append('\n');
@@ -74,13 +74,37 @@ static class LineBreaker
         }
     }
 
+    /// A word longer than the line is cut where it overflows, but not just before a mark that
+    /// may not start a line (a small kana, the prolonged sound mark): the cut moves back.
+    static int ForcedCut(List<Item> items, int lineStart, int overflow)
+    {
+        int cut = overflow;
+        while (cut > lineStart + 1 && IsIn(NoBreakBefore, items[cut].Codepoint)) cut--;
+        return cut;
+    }
+
     static bool CanBreakBefore(in Item previous, in Item current)
     {
         if (current.Space) return false;
         if (IsIn(NoBreakBefore, current.Codepoint) || IsIn(NoBreakAfter, previous.Codepoint)) return false;
         if (previous.Space) return true;
+        // Japanese hangs its kana endings and particles on the word before them ("受け取り" /
+        // "済み", never "受け取り済" / "み"), so a line starts at a kanji or a katakana word.
+        if (IsHiragana(current.Codepoint) && IsJapaneseLetter(previous.Codepoint)) return false;
+        if (IsKatakana(current.Codepoint) && IsKatakana(previous.Codepoint)) return false;
         return IsCjk(previous.Codepoint) || IsCjk(current.Codepoint);
     }
+
+    static bool IsHiragana(int cp) => cp is >= 0x3041 and <= 0x309F;
+
+    // A katakana word, the prolonged sound mark included; the middle dot between words is not.
+    static bool IsKatakana(int cp) => cp is >= 0x30A1 and <= 0x30FA or >= 0x30FC and <= 0x30FF;
+
+    static bool IsJapaneseLetter(int cp) =>
+        IsHiragana(cp)
+        || cp is >= 0x30A0 and <= 0x30FF                         // katakana and the prolonged sound mark
+        || cp is >= 0x3400 and <= 0x4DBF or >= 0x4E00 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0x20000 and <= 0x3FFFF
+        || cp is 0x3005 or 0x303B;                               // the iteration marks
 
     static bool IsIn(string set, int cp) => cp <= 0xFFFF && set.Contains((char)cp, StringComparison.Ordinal);
 

@@ -20,6 +20,29 @@ public static class TextKeys
     public const string InfoSuffix = "_INFO";
     public const string TargetMark = "@";
 
+    /// An achievement's goal for its target: "@" becomes the number, and a choice "[one|more]"
+    /// the form for that number (the first for 1), so English reads "Finish 1 run", "Finish 10 runs".
+    public static string Goal(string template, int target)
+    {
+        var text = template.Replace(TargetMark, Gameplay.NumberText.Of(target), StringComparison.Ordinal);
+        int open = text.IndexOf('[', StringComparison.Ordinal);
+        if (open < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        int at = 0;
+        while (open >= 0)
+        {
+            int bar = text.IndexOf('|', open), close = text.IndexOf(']', open);
+            if (bar < 0 || close < bar) break;
+            sb.Append(text, at, open - at);
+            if (target == 1) sb.Append(text, open + 1, bar - open - 1);
+            else sb.Append(text, bar + 1, close - bar - 1);
+            at = close + 1;
+            open = text.IndexOf('[', at);
+        }
+        sb.Append(text, at, text.Length - at);
+        return sb.ToString();
+    }
+
     public static string AchievementTitle(string type, int value) => AchievementPrefix + type + "_" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string AchievementInfo(string type) => AchievementPrefix + type + InfoSuffix;
 
@@ -182,4 +205,10 @@ public static class TextRows
     public const int Share_Subject = 173;
     public const int Share_Done = 174;
     public const int Share_NotSaved = 175;
+    // After the characters' names and descriptions: the name rule of the options and why a
+    // name field left out what was typed or pasted.
+    public const int Option_NameRule = 208;
+    public const int Name_TooLong = 209;
+    public const int Name_OneLine = 210;
+    public const int Name_Character = 211;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dropling.Game.Art;
 using Dropling.Game.Localisation;
+using Dropling.Game.Progression;
 using Dropling.Game.Screens;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
@@ -13,7 +14,7 @@ namespace Dropling.Game.Scenes;
 /// bottom centre, on a dimmed shaft.
 public static class FirstLayout
 {
-    public const int NameLimit = 25;
+    public const int NameLimit = NameRule.MaxLength;
 
     public static FirstPage Build(Scene scene, FrameworkObjects framework)
     {
@@ -24,14 +25,18 @@ public static class FirstLayout
 
         Text(scene, panel, "Title", 0, -420, 560, 72, TextRows.First_Title, TitleSize, Gold);
         page.Name_txt = Value(scene, panel, "Name_txt", 0, -330, 560, 56, 40, Light);
+        // A long name shrinks, then ends in "…", inside the panel.
+        page.Name_txt.minFontSize = BodySize;
         Text(scene, panel, "Prompt", 0, -250, 560, 48, TextRows.First_NamePrompt, BodySize);
 
         var fieldArt = scene.Engine.Resources.LoadSprite(ArtPaths.Skin.InputField);
-        var field = new InputField { size = new Vector2(560, 96), fontSize = 40, characterLimit = NameLimit, placeholder = "", color = Ink };
+        var field = new InputField { size = new Vector2(560, 96), fontSize = 40, placeholder = "", color = Ink };
+        NameRule.Apply(field);
         var fieldObj = scene.Add("EnterName_Field", panel).At(0, -170).With(new Image { sprite = fieldArt, sliced = true, size = field.size, raycastTarget = false, color = fieldArt is null ? Light : Platform.Graphics.Color.white }).With(field);
         page.EnterName_Field = field;
         page.Placeholder_txt = Value(scene, fieldObj, "Placeholder_txt", 0, 0, 520, 80, 40, new Platform.Graphics.Color(0.4f, 0.38f, 0.45f));
-        Text(scene, panel, "Rule", 0, -96, 560, 44, TextRows.First_NameRule, SmallSize);
+        var rule = Text(scene, panel, "Rule", 0, -96, 560, 44, TextRows.First_NameRule, SmallSize);
+        page.Hint = NameHintLine(scene, panel, rule, field);
 
         Text(scene, panel, "Language", 0, 0, 560, 48, TextRows.First_Language, BodySize, Gold);
         var group = scene.Add("Languages", panel).With(new ToggleGroup()).Get<ToggleGroup>()!;
@@ -50,5 +55,19 @@ public static class FirstLayout
         // No way back: a player must be named before the menu.
         PagesScene.SetFocus(o, page.OK_Btn, null);
         return page;
+    }
+
+    /// The reason a name field left something out, shown in its rule's place.
+    public static NameHint NameHintLine(Scene scene, SceneObject parent, Label rule, InputField field, float reasonX = float.NaN, float reasonWidth = 0)
+    {
+        var at = rule.gameObject.LocalPosition;
+        float x = float.IsNaN(reasonX) ? at.X : reasonX, w = reasonWidth > 0 ? reasonWidth : rule.size.X;
+        var reason = Value(scene, parent, "NameReason_txt", x, at.Y, w, rule.size.Y, rule.fontSize, Gold);
+        reason.minFontSize = MathF.Min(rule.fontSize, SmallSize);
+        reason.gameObject.SetActive(false);
+        var hint = new NameHint { Rule = rule.gameObject, Reason_txt = reason };
+        rule.gameObject.Parent!.Add(hint);
+        hint.Bind(field);
+        return hint;
     }
 }

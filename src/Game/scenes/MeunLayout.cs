@@ -54,6 +54,7 @@ public static class MeunLayout
         var plate = Group("Plate", PlateY, PlateY);
         Panel(scene, plate, "Back", 0, 0, 672, 132);
         page.Name_txt = Value(scene, plate, "Name_txt", 0, -30, 620, 52, 40, Light);
+        page.Name_txt.minFontSize = BodySize;
         Icon(scene, plate, "Best_Icon", -292, 30, ArtPaths.Icons.Level);
         Text(scene, plate, "Best", -190, 30, 140, 44, TextRows.Meun_Best, SmallSize, Light, TextAnchor.MiddleLeft);
         page.Best_txt = Value(scene, plate, "Best_txt", -50, 30, 130, 48, 36, Gold, TextAnchor.MiddleLeft);

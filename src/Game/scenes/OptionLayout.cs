@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dropling.Game.Art;
 using Dropling.Game.Localisation;
+using Dropling.Game.Progression;
 using Dropling.Game.Screens;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
@@ -38,9 +39,15 @@ public static class OptionLayout
         float at = NextRow();
         page.Name_txt = Caption(TextRows.Option_Name, at);
         var fieldArt = scene.Engine.Resources.LoadSprite(ArtPaths.Skin.InputField);
-        var field = new InputField { size = new Vector2(380, 92), fontSize = 36, characterLimit = FirstLayout.NameLimit, color = Ink };
+        var field = new InputField { size = new Vector2(380, 92), fontSize = 36, color = Ink };
+        NameRule.Apply(field);
         scene.Add("EnterName_Field", content).At(120, at).With(new Image { sprite = fieldArt, sliced = true, size = field.size, raycastTarget = false, color = fieldArt is null ? Light : Color.white }).With(field);
         page.EnterName_Field = field;
+        // The rule under the field, and in its place why something typed or pasted was left out.
+        var rule = Text(scene, content, "NameRule_txt", 120, y - 36, 380, 44, TextRows.Option_NameRule, SmallSize, Light);
+        y += 40;
+        // The reasons are longer than the rule: they take the row's width.
+        page.Hint = FirstLayout.NameHintLine(scene, content, rule, field, 20, 580);
         at = NextRow();
         var rename = TextButton(scene, content, "ChangeName_Btn", 120, at, 380, 96, TextRows.Option_ChangeName, Tint.Yellow, ArtPaths.Icons.Edit, 32);
 

@@ -19,13 +19,15 @@ public static class RankLayout
     public const float RowWidth = 640, RowHeight = 104, RowStep = 112;
     /// The world tab's thirty and the own tab's four, made before play.
     public const int RowsAhead = 34;
+    /// Opaque: the menu's figures and the waiting character's hit points never show through.
+    public static readonly Color Backdrop = new(0.06f, 0.05f, 0.1f, 1f);
 
     public static RankPage Build(Scene scene, PlayObjects play)
     {
         var framework = play.Framework;
         var page = new RankPage { Loading_Page = framework.LoadingPage, RowStep = RowStep };
         var o = PagesScene.AddPage(scene, framework.PagesCanvas, framework.PageManager, PageNames.Rank, page);
-        PagesScene.AddBackdrop(scene, o, new Color(0.06f, 0.05f, 0.1f, 0.94f));
+        PagesScene.AddBackdrop(scene, o, Backdrop);
 
         var back = RoundButton(scene, o, "Back_Btn", -282, TitleY, ArtPaths.Icons.Back, 5);
         Text(scene, o, "Title", 40, TitleY, 480, 72, TextRows.Rank_Title, TitleSize, Gold);
@@ -42,7 +44,7 @@ public static class RankLayout
         var view = new ScrollView
         {
             size = new Vector2(RowWidth + 16, height), color = Color.clear, wheelStep = RowStep, viewMargin = 4,
-            barColor = new Color(1, 1, 1, 0.5f), fadeColor = new Color(0.06f, 0.05f, 0.1f, 0.94f), fadeHeight = 32,
+            barColor = new Color(1, 1, 1, 0.5f), fadeColor = Backdrop, fadeHeight = 32,
         };
         var viewObj = scene.Add("List_View", o).At(0, ListTop + height / 2).With(view);
         view.content = scene.Add("Content", viewObj);
@@ -60,7 +62,8 @@ public static class RankLayout
         return page;
     }
 
-    /// One row, 160 × 26 art pixels at 4: place and cup, the character, name over country, level.
+    /// One row, 160 × 26 art pixels at 4: place and cup, the character, name over country, level,
+    /// all inside the gold frame of the player's own row (4 art pixels deep on each side).
     public static Template RowTemplate(Dropling.Platform.Resources res) => new("ItemObject", (s, parent) =>
     {
         var o = s.Add("ItemObject", parent);
@@ -75,7 +78,7 @@ public static class RankLayout
 
         var cup = new Image { sprite = res.LoadSprite(ArtPaths.Rank.Cup), size = new Vector2(14 * 3, 14 * 3), raycastTarget = false };
         if (cup.sprite is null) cup.color = Gold;
-        s.Add("CupIcon_img", o).At(-286, -4).Hidden().With(cup);
+        s.Add("CupIcon_img", o).At(-280, -4).Hidden().With(cup);
         var no = new Label { size = new Vector2(80, 56), fontSize = 40, color = Ink, alignment = TextAnchor.MiddleCenter, wrap = false, raycastTarget = false };
         s.Add("No_txt", o).At(-226, -4).With(no);
 
@@ -83,10 +86,11 @@ public static class RankLayout
         var anim = new Animator();
         s.Add("Icon_img", o).At(-134, -8).With(icon).With(anim);
 
-        var name = new Label { size = new Vector2(260, 44), fontSize = 32, color = Ink, alignment = TextAnchor.MiddleLeft, wrap = false, raycastTarget = false };
-        s.Add("Name_txt", o).At(50, -24).With(name);
-        var country = new Label { size = new Vector2(260, 36), fontSize = 28, color = Ink, alignment = TextAnchor.MiddleLeft, wrap = false, raycastTarget = false };
-        s.Add("CountryCode_txt", o).At(50, 18).With(country);
+        // Long names and countries shrink, then end in "…", inside the row.
+        var name = new Label { size = new Vector2(260, 40), fontSize = 32, minFontSize = SmallSize, color = Ink, alignment = TextAnchor.MiddleLeft, wrap = false, raycastTarget = false };
+        s.Add("Name_txt", o).At(50, -17).With(name);
+        var country = new Label { size = new Vector2(260, 34), fontSize = 28, minFontSize = SmallSize, color = Ink, alignment = TextAnchor.MiddleLeft, wrap = false, raycastTarget = false };
+        s.Add("CountryCode_txt", o).At(50, 19).With(country);
 
         var levelIcon = new Image { sprite = res.LoadSprite(ArtPaths.Icons.Level), size = new Vector2(14 * 3, 14 * 3), raycastTarget = false };
         s.Add("Level_Icon", o).At(208, -4).With(levelIcon);

@@ -58,6 +58,7 @@ public static class RankUPLayout
         page.CupIcon_img = cup;
         page.No_txt = Value(scene, panel, "No_txt", 0, -90, 300, 72, 56, Gold);
         page.Name_txt = Value(scene, panel, "Name_txt", 0, -20, 560, 60, 44, Light);
+        page.Name_txt.minFontSize = BodySize;
         page.Level_txt = Value(scene, panel, "Level_txt", 0, 50, 560, 48, 34, Light);
         page.Country_txt = Value(scene, panel, "Country_txt", 0, 100, 560, 44, 30, Light);
 

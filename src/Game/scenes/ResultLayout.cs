@@ -16,9 +16,10 @@ namespace Dropling.Game.Scenes;
 /// page-effects layer; the coin display that pops is the HUD's.
 public static class ResultLayout
 {
-    public const float PanelY = -210, PanelHeight = 520;
+    public const float PanelY = -240, PanelHeight = 460;
     public const float DoubleY = PauseLayout.PrimaryY - 64 - 16 - 64, OKY = PauseLayout.PrimaryY;
-    public const float CoinsLineY = -20;
+    /// The panel's lines on the page, one step apart, so no line stands off on its own.
+    public const float TitleY = -410, LevelY = -330, NewBestY = -260, BestY = -180, CoinsLineY = -100;
 
     public static ResultPage Build(Scene scene, PlayObjects play, RankUPPage rankUp)
     {
@@ -28,23 +29,23 @@ public static class ResultLayout
         PagesScene.AddBackdrop(scene, o, Dim);
 
         var panel = Panel(scene, o, "Panel", 0, PanelY, 624, PanelHeight);
-        Text(scene, panel, "Title", 0, -200, 420, 72, TextRows.Result_Title, TitleSize, Gold);
+        Text(scene, panel, "Title", 0, TitleY - PanelY, 420, 72, TextRows.Result_Title, TitleSize, Gold);
         // Share the run where players look for it, beside the title; the menu has the same button.
-        var share = RoundButton(scene, panel, "Share_Btn", 250, -200, ArtPaths.Icons.Share, 5);
+        var share = RoundButton(scene, panel, "Share_Btn", 250, TitleY - PanelY, ArtPaths.Icons.Share, 5);
         share.AddListener(() => Online.ShareManager.instance?.ShareScreenShot());
 
         // The run's level, large, with the record mark under it when it beat the best.
-        Icon(scene, panel, "Level_Icon", -200, -120, ArtPaths.Icons.Level, 4);
-        Text(scene, panel, "Level", -40, -120, 220, 56, TextRows.Result_Level, BodySize, Light, TextAnchor.MiddleLeft);
-        page.Level_txt = Value(scene, panel, "Level_txt", 180, -120, 180, 88, 72, Light, TextAnchor.MiddleRight);
-        var record = scene.Add("NewBest", panel).At(0, -50).Hidden();
+        Icon(scene, panel, "Level_Icon", -200, LevelY - PanelY, ArtPaths.Icons.Level, 4);
+        Text(scene, panel, "Level", -40, LevelY - PanelY, 220, 56, TextRows.Result_Level, BodySize, Light, TextAnchor.MiddleLeft);
+        page.Level_txt = Value(scene, panel, "Level_txt", 180, LevelY - PanelY, 180, 88, 72, Light, TextAnchor.MiddleRight);
+        var record = scene.Add("NewBest", panel).At(0, NewBestY - PanelY).Hidden();
         Icon(scene, record, "Star", -150, 0, ArtPaths.Icons.Star, 3);
         Text(scene, record, "NewBest_txt", 30, 0, 320, 52, TextRows.Result_NewBest, 36, Gold);
         page.NewBest_Obj = record;
 
-        Icon(scene, panel, "Best_Icon", -200, 30, ArtPaths.Icons.Crown, 3);
-        Text(scene, panel, "Best", -40, 30, 220, 48, TextRows.Result_Best, BodySize, Light, TextAnchor.MiddleLeft);
-        page.Best_txt = Value(scene, panel, "Best_txt", 180, 30, 180, 56, 40, Light, TextAnchor.MiddleRight);
+        Icon(scene, panel, "Best_Icon", -200, BestY - PanelY, ArtPaths.Icons.Crown, 3);
+        Text(scene, panel, "Best", -40, BestY - PanelY, 220, 48, TextRows.Result_Best, BodySize, Light, TextAnchor.MiddleLeft);
+        page.Best_txt = Value(scene, panel, "Best_txt", 180, BestY - PanelY, 180, 56, 40, Light, TextAnchor.MiddleRight);
 
         Icon(scene, panel, "Coins_Icon", -200, CoinsLineY - PanelY, ArtPaths.Icons.Coin, 4);
         Text(scene, panel, "Coins", -40, CoinsLineY - PanelY, 220, 48, TextRows.Result_Coins, BodySize, Light, TextAnchor.MiddleLeft);

@@ -48,7 +48,7 @@ public sealed class AchievementObj : Behaviour
         if (texts is not null)
         {
             if (Title_Txt is not null) Title_Txt.text = texts.GetText(TextKeys.AchievementTitle(row.Type, row.Value));
-            if (Info_Txt is not null) Info_Txt.text = texts.GetText(TextKeys.AchievementInfo(row.Type)).Replace(TextKeys.TargetMark, NumberText.Of(row.Value), StringComparison.Ordinal);
+            if (Info_Txt is not null) Info_Txt.text = TextKeys.Goal(texts.GetText(TextKeys.AchievementInfo(row.Type)), row.Value);
         }
         int target = row.Value;
         int counter = Math.Clamp(Data.m_Data.CurValue, 0, Math.Max(0, target));

@@ -66,6 +66,17 @@ public sealed class ItemObject : Behaviour, IRankRow
         Show();
     }
 
+    /// What a row shows for a player with no readable record: "Player", no country, character 0.
+    static bool IsStandIn(PlayerData d) =>
+        d.Name == PlayFabManager.DefaultName && string.IsNullOrEmpty(d.CountryCode) && d.CurSkin == 0 && d.BestLevel == 0;
+
+    PlayerData? OwnProfile()
+    {
+        var own = PlayFabManager.instance?.m_PlayFabID ?? "";
+        var profile = PlayerManager.instance?.m_Data;
+        return own.Length > 0 && own == PlayerId && profile is { Name.Length: > 0 } ? profile : null;
+    }
+
     public void SetInfo(PlayerData Data)
     {
         m_Data = Data;
@@ -74,6 +85,9 @@ public sealed class ItemObject : Behaviour, IRankRow
 
     void Show()
     {
+        // The player's own record may not have reached the service yet (a first start, an upload
+        // still on its way): this install knows it, so the own row never shows the stand-in.
+        if (IsStandIn(m_Data) && OwnProfile() is { } own) m_Data = own;
         if (Name_txt is not null) Name_txt.text = m_Data.Name;
         if (CountryCode_txt is not null) CountryCode_txt.text = RankFigure.Country(m_Data.CountryCode);
         RankFigure.Dress(Engine, Icon_img, Anim, m_Data.CurSkin);

@@ -18,6 +18,9 @@ public sealed class PagePreview : Behaviour
     /// The run the result screen shows in a preview.
     public const int SampleLevel = 63, SampleCoins = 37;
     public const double ResultWait = 3;
+    /// The leaderboard shows the sample player once the start's posts (the best level, the
+    /// profile) have reached the service; a board fetched before them shows no one or "Player".
+    public const double RankWait = 2;
 
     public string PageName = "";
     public FrameworkObjects? Framework;
@@ -43,6 +46,7 @@ public sealed class PagePreview : Behaviour
         if (_done || Framework is null || !Framework.PlayerManager.IsLoaded) return;
         // The result screen offers the doubled coins only with a video ready: wait for one a while.
         if (PageName == PageNames.Result && Engine.Time < ResultWait && Online.OpenmediationManager.instance?.RewardCheck() == false) return;
+        if (PageName == PageNames.Rank && (Engine.Time < RankWait || Framework.LoadingPage.IsOpen)) return;
         _done = true;
         var pages = Framework.PageManager;
         pages.CloseAll();

@@ -201,15 +201,27 @@ public sealed class RankUPPage : PageClass
         if (IsOpen) Close();
     }
 
-    /// The climb with two made-up players and no service, for trying the screen out.
+    /// The passed player of the trial climb: a neighbour a few levels below the player.
+    public const string SamplePassedName = "Mika", SamplePassedCountry = "JP";
+    public const int SamplePassedSkin = 5, SamplePassedBelow = 3;
+
+    /// The climb without the service, for trying the screen out: the player's own record (the
+    /// sample one where there is no profile) rises past a made-up neighbour a few levels below.
     public void Test()
     {
         Init();
-        var a = new PlayerData { Name = "測試A", CountryCode = "TW" };
-        var b = new PlayerData { Name = "測試B", CountryCode = "TW" };
+        var own = PlayerManager.instance?.m_Data;
+        var a = own is { Name.Length: > 0 } ? PlayerDataJson.Write(own)
+            : PlayerDataJson.Write(new PlayerData { Name = Scenes.SampleProfile.Name, CountryCode = "TW", CurSkin = 2, BestLevel = 57 });
+        ItemA?.SetData(a);
+        int level = ItemA?.m_Data.BestLevel ?? 0;
+        var b = new PlayerData
+        {
+            Name = SamplePassedName, CountryCode = SamplePassedCountry, CurSkin = SamplePassedSkin,
+            BestLevel = Math.Max(1, level - SamplePassedBelow),
+        };
         LastRankNo = 5;
         CurRankNo = 2;
-        ItemA?.SetData(PlayerDataJson.Write(a));
         ItemB?.SetData(PlayerDataJson.Write(b));
         // Filled as a real climb would fill it, so the preview shows a whole panel.
         if (No_txt is not null) No_txt.text = Text(TextKeys.NO) + ". " + (CurRankNo + 1).ToString(CultureInfo.InvariantCulture);

@@ -19,7 +19,7 @@ public sealed class SkinObj : Behaviour
     /// The cell's control: a tap chooses, the focus shows the character's name.
     public Button? Btn;
 
-    static readonly Color Silhouette = new(0, 0, 0, 1);
+    internal static readonly Color Silhouette = new(0, 0, 0, 1);
 
     /// The row shown, or −1.
     public int Row => m_Data?.m_Ref.ID ?? -1;

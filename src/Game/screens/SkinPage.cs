@@ -22,7 +22,8 @@ public sealed class SkinPage : PageClass
     public const string FigureSound = "Korrin 効果音 システム10";
     public const float JumpHeight = 0.5f, JumpTime = 0.3f, FallTime = 0.5f;
 
-    /// The large figure of the character in use.
+    /// The large figure: the character under the focus, as the texts below it are (a silhouette
+    /// while locked), else the one in use.
     public Animator? Anim;
     public int Cur_Index;
     public int Max_Index;
@@ -46,6 +47,9 @@ public sealed class SkinPage : PageClass
 
     // The character whose texts are up; −1 forces a refresh.
     int _shownRow = -1;
+    // The character the large figure shows, and whether as a silhouette.
+    int _figureRow = -1;
+    bool _figureLocked;
     // The catalogue size the grid was laid out for: a page opened before the table arrived fills
     // in once it has.
     int _builtFor;
@@ -143,12 +147,22 @@ public sealed class SkinPage : PageClass
         Display();
     }
 
-    void LoadFigure()
+    void LoadFigure() => ShowFigure(PlayerManager.instance?.m_Data.CurSkin ?? 0);
+
+    /// The large figure as the row's character: in colour when owned, black like its cell when not.
+    void ShowFigure(int row)
     {
         if (Anim is null) return;
-        int skin = PlayerManager.instance?.m_Data.CurSkin ?? 0;
-        Anim.runtimeAnimatorController = Engine.Resources.Load<AnimatorController>(ArtPaths.Players.UIAnimator(skin));
+        bool locked = !IsOwned(row);
+        if (row != _figureRow || Anim.runtimeAnimatorController is null)
+            Anim.runtimeAnimatorController = Engine.Resources.Load<AnimatorController>(ArtPaths.Players.UIAnimator(row));
+        _figureRow = row;
+        _figureLocked = locked;
+        if (Anim.gameObject.Get<Image>() is { } image) image.color = locked ? SkinObj.Silhouette : Color.white;
     }
+
+    /// The row the large figure shows and whether it is a silhouette.
+    public (int Row, bool Locked) Figure => (_figureRow, _figureLocked);
 
     public void ShowPlayer()
     {
@@ -229,6 +243,7 @@ public sealed class SkinPage : PageClass
     void ShowInfo(int row)
     {
         _shownRow = row;
+        ShowFigure(row);
         var texts = LanguageManager.instance;
         var skins = SkinManager.instance;
         if (texts is null || skins is null || row < 0 || row >= skins.GetSkinCount()) return;

@@ -112,6 +112,9 @@ public sealed class Label : UIElement
     public float fontSize { get; set; } = 32;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool wrap { get; set; } = true;
+    /// Above 0, a one-line label whose text is wider than it draws smaller, down to this size,
+    /// and below that cuts the text with "…": it never runs off its box.
+    public float minFontSize { get; set; }
     /// Set by the localisation so each language draws with its own face; empty follows the game's.
     public string language { get; set; } = "";
 }

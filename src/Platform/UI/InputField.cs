@@ -18,6 +18,7 @@ public sealed class InputField : UIElement
 
     readonly List<Action<string>> _onValueChanged = [];
     readonly List<Action<string>> _onEndEdit = [];
+    readonly List<Action<InputRefusal>> _onRefused = [];
     readonly StringBuilder _typed = new();
     string _text = "";
     char _pendingHigh;
@@ -67,7 +68,16 @@ public sealed class InputField : UIElement
         }
     }
 
+    /// Which characters the field takes; null takes every one that Clean keeps.
+    public Func<System.Text.Rune, bool>? characterFilter { get; set; }
+    /// Pasted text goes in whole or not at all: nothing is cut to fit, no refused character is
+    /// left out and no line break is joined, so what shows is what was offered. Typing past the
+    /// limit stops at it (and says so), as it always does.
+    public bool wholeOrNothing { get; set; }
+
     public void AddValueChanged(Action<string> a) => _onValueChanged.Add(a);
+    /// Told whenever typed or pasted text did not go in as offered, and why.
+    public void AddRefused(Action<InputRefusal> a) => _onRefused.Add(a);
     public void AddEndEdit(Action<string> a) => _onEndEdit.Add(a);
 
     /// Starts the edit with the caret at the end.
@@ -163,10 +173,12 @@ public sealed class InputField : UIElement
             _pendingHigh = '\0';
             _typed.Append(c);
         }
-        if (_typed.Length > 0) Insert(_typed.ToString());
 
         double now = Engine.Time;
-        bool shift = input.GetKey(Key.Shift), ctrl = input.GetKey(Key.Ctrl);
+        // A chord sent faster than a frame (Ctrl already up again when the frame reads the keys)
+        // still counts; and the shortcuts go before the text typed in the same frame, as "select
+        // all, then type" is the order a player means.
+        bool shift = input.GetKey(Key.Shift), ctrl = input.GetKey(Key.Ctrl) || input.GetKeyDown(Key.Ctrl);
         if (ctrl && input.GetKeyDown(Key.A)) SelectAll();
         if (ctrl && (input.GetKeyDown(Key.C) || input.GetKeyDown(Key.X)) && HasSelection)
         {
@@ -174,6 +186,7 @@ public sealed class InputField : UIElement
             if (input.GetKeyDown(Key.X)) Replace("");
         }
         if (ctrl && input.GetKeyDown(Key.V)) Insert(Engine.Clipboard.GetText());
+        if (_typed.Length > 0) Insert(_typed.ToString(), typed: true);
 
         if (_backspace.Update(input.GetKeyDown(Key.Backspace), input.GetKey(Key.Backspace), now))
         {
@@ -208,17 +221,68 @@ public sealed class InputField : UIElement
     }
 
     /// Inserts at the caret (over the selection) what fits the limit, cleaned of line breaks and
-    /// control characters.
-    public void Insert(string s)
+    /// control characters and of what the filter refuses; with `wholeOrNothing`, only text that
+    /// goes in unchanged. Whatever is left out is reported.
+    public void Insert(string s) => Insert(s, typed: false);
+
+    // Typed text past the limit goes in as far as it fits, as key after key would; a paste or a
+    // commit of several characters is whole or refused.
+    void Insert(string s, bool typed)
     {
-        var clean = Clean(s);
+        // Breaks around a copied line are not part of it.
+        bool severalLines = HasBreakInside(s);
+        var clean = Clean(wholeOrNothing ? s.Trim(LineBreaks) : s);
+        if (wholeOrNothing && severalLines)
+        {
+            Refuse(InputRefusal.SeveralLines);
+            return;
+        }
+        if (characterFilter is { } filter && !Allowed(clean, filter))
+        {
+            Refuse(InputRefusal.Character);
+            if (wholeOrNothing) return;
+            clean = Filtered(clean, filter);
+        }
         if (clean.Length == 0) return;
         int start = Math.Min(_caret, _anchor), end = Math.Max(_caret, _anchor);
         int room = characterLimit <= 0 ? int.MaxValue
             : characterLimit - CodePoints(_text.AsSpan(0, start)) - CodePoints(_text.AsSpan(end));
         var fitted = Fit(clean, room);
+        if (fitted.Length < clean.Length)
+        {
+            Refuse(InputRefusal.TooLong);
+            if (wholeOrNothing && !typed) return;
+        }
         if (fitted.Length == 0) return;
         Replace(fitted);
+    }
+
+    static readonly char[] LineBreaks = ['\r', '\n', '\u2028', '\u2029', '\u0085'];
+
+    static bool HasBreakInside(string s) => s.AsSpan().Trim(LineBreaks).IndexOfAny(LineBreaks) >= 0;
+
+    static bool Allowed(string s, Func<Rune, bool> filter)
+    {
+        foreach (var r in s.EnumerateRunes())
+            if (!filter(r)) return false;
+        return true;
+    }
+
+    static string Filtered(string s, Func<Rune, bool> filter)
+    {
+        var sb = new StringBuilder(s.Length);
+        foreach (var r in s.EnumerateRunes())
+            if (filter(r)) sb.Append(r.ToString());
+        return sb.ToString();
+    }
+
+    void Refuse(InputRefusal why)
+    {
+        for (int i = 0; i < _onRefused.Count; i++)
+        {
+            try { _onRefused[i](why); }
+            catch (Exception ex) { Log.Error("input field " + gameObject.Name + " failed: " + ex); }
+        }
     }
 
     void Replace(string with)
@@ -493,4 +557,15 @@ public sealed class InputField : UIElement
             catch (Exception ex) { Log.Error("input field " + gameObject.Name + " failed: " + ex); }
         }
     }
+}
+
+/// Why typed or pasted text did not go into a field as it was.
+public enum InputRefusal
+{
+    /// More than the field holds.
+    TooLong,
+    /// Line breaks inside the text, for a field of one line.
+    SeveralLines,
+    /// A character the field does not take.
+    Character,
 }

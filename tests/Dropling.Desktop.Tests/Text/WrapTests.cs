@@ -22,6 +22,10 @@ public class WrapTests(SystemFontsFixture fixture) : IClassFixture<SystemFontsFi
         { TextLanguage.Japanese, "ゲゲー", "ゲー", "ゲ\nゲー" },
         { TextLanguage.SimplifiedChinese, "玩Dropling游戏", "玩Dropling", "玩Dropling\n游戏" },
         { TextLanguage.SimplifiedChinese, "游戏Dropling", "游戏Drop", "游戏\nDropling" },
+        // Kana endings stay with their word: no lone "み" on a line of its own.
+        { TextLanguage.Japanese, "受け取り済み", "受け取り済", "受け取り\n済み" },
+        { TextLanguage.Japanese, "1回のプレイでバネに3回乗る", "1回のプレイでバネ", "1回のプレイで\nバネに3回乗る" },
+        { TextLanguage.Japanese, "まだ飛べない、きいろいヒヨコ。", "まだ飛べない、きい", "まだ飛べない、\nきいろいヒヨコ。" },
     };
 
     [Theory, MemberData(nameof(Cases))]

@@ -109,6 +109,42 @@ public sealed class LanguageTableTests
         }
     }
 
+    public static TheoryData<string, int, string> EnglishGoals => new()
+    {
+        { "DIE", 1, "Finish 1 run." },
+        { "DIE", 10, "Finish 10 runs." },
+        { "TOPHURT", 1, "Hit the ceiling spikes 1 time in one run." },
+        { "ADS", 1, "Watch 1 video ad." },
+        { "ADS", 5, "Watch 5 video ads." },
+        { "JUMP", 3, "Land on springs 3 times in one run." },
+    };
+
+    /// A description is the goal, with the number's own form: never "Runs finished: 1" beside
+    /// "0/1", nor "1 times".
+    [Theory, MemberData(nameof(EnglishGoals))]
+    public void An_achievement_description_states_its_goal(string type, int target, string expected)
+    {
+        var info = Table.First(r => r.DIC == TextKeys.AchievementInfo(type));
+        Assert.Equal(expected, TextKeys.Goal(info.en, target));
+    }
+
+    [Fact]
+    public void Every_shipped_goal_fills_in_cleanly_in_every_language()
+    {
+        var byKey = Table.GroupBy(r => r.DIC).ToDictionary(g => g.Key, g => g.First());
+        foreach (var a in Rows<AchievementRef>(AchievementManager.LocalPath))
+        {
+            var info = byKey[TextKeys.AchievementInfo(a.Type)];
+            foreach (var text in new[] { info.tw, info.cn, info.en, info.jp })
+            {
+                var goal = TextKeys.Goal(text, a.Value);
+                Assert.DoesNotContain(goal, c => c is '@' or '[' or ']' or '|');
+                if (a.Type != "RANK") Assert.Contains(a.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), goal, StringComparison.Ordinal);
+            }
+            Assert.DoesNotContain(" 1 times", TextKeys.Goal(info.en, a.Value), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Regions_of_at_least_245_codes_follow_the_interface_rows_named_in_each_language()
     {

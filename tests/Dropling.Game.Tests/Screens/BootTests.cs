@@ -1,6 +1,7 @@
 using Dropling.Game.Progression;
 using Dropling.Game.Scenes;
 using Dropling.Game.Screens;
+using Dropling.Game.Screens.Framework;
 using Dropling.Game.Tests.Support;
 using Dropling.Platform;
 
@@ -63,6 +64,20 @@ public sealed class BootTests
         Assert.Contains(data.AchievementStatus, s => s.y == 2);
         Assert.Contains(data.AchievementStatus, s => s.y == 0 && s.x > 0);
         Assert.True(data.m_SkinStatus.Count(s => s > 1) > 1);
+    }
+
+    /// The leaderboard's preview waits for the start's posts to reach the service, so its board
+    /// holds the sample player rather than no one or "Player".
+    [Fact]
+    public void The_leaderboard_preview_opens_once_the_start_has_settled()
+    {
+        using var fx = new PlayFixture(new PlayFixtureOptions { Mode = DeveloperMode.PagePreview, Page = PageNames.Rank });
+        fx.FramesUntil(() => fx.Framework.PlayerManager.IsLoaded);
+        fx.Frames(2);
+        Assert.True(fx.Engine.Time < PagePreview.RankWait);
+        Assert.False(fx.Framework.PageManager.IsOpen(PageNames.Rank));
+        fx.FramesUntil(() => fx.Engine.Time >= PagePreview.RankWait + 0.1);
+        Assert.True(fx.Framework.PageManager.IsOpen(PageNames.Rank));
     }
 
     [Fact]

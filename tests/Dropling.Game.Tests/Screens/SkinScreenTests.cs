@@ -154,6 +154,36 @@ public sealed class SkinScreenTests
     }
 
     [Fact]
+    public void The_large_figure_is_the_character_the_texts_describe_a_silhouette_while_locked()
+    {
+        using var fx = Ready(owned: [2], curSkin: 0, art: true);
+        Open(fx, PageNames.Skin);
+        var page = Skin(fx);
+        var figure = page.Anim!.gameObject.Get<Image>()!;
+        object? ControllerOf(int row) => fx.Engine.Resources.Load<Dropling.Platform.Animation.AnimatorController>(Dropling.Game.Art.ArtPaths.Players.UIAnimator(row));
+        Assert.Equal((0, false), page.Figure);
+        Assert.Same(ControllerOf(0), page.Anim.runtimeAnimatorController);
+        // The focus on the locked cell beside it: its name, and its figure in black.
+        Hub.Press(fx, Key.Right);
+        Hub.Press(fx, Key.Right);
+        Assert.Same(page.Obj_List[1].Btn, fx.Engine.UI.Selected);
+        Assert.Equal("Rex", page.Name_txt!.text);
+        Assert.Equal((1, true), page.Figure);
+        Assert.Same(ControllerOf(1), page.Anim.runtimeAnimatorController);
+        Assert.Equal(Color.black, figure.color);
+        // An owned one in colour; the one in use again when the focus leaves the grid.
+        Hub.Press(fx, Key.Right);
+        Assert.Equal("Mossy", page.Name_txt.text);
+        Assert.Equal((2, false), page.Figure);
+        Assert.Equal(Color.white, figure.color);
+        fx.Engine.UI.Selected = null;
+        fx.Frames(1);
+        Assert.Equal("Pip", page.Name_txt.text);
+        Assert.Equal((0, false), page.Figure);
+        Assert.Same(ControllerOf(0), page.Anim.runtimeAnimatorController);
+    }
+
+    [Fact]
     public void Every_character_has_a_name_and_a_description_in_every_language()
     {
         using var fx = Ready();

@@ -160,6 +160,65 @@ public sealed class InputFieldTests
         Assert.Equal("abcde", fx.F.text);
     }
 
+    /// A full field still takes a replacement of its selection: with the keys held as a hand
+    /// holds them, and with a chord faster than a frame whose Ctrl is up again when the frame
+    /// reads the keys, its text typed in the same frame.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_field_replaces_its_selection_with_what_is_typed(bool ctrlHeld)
+    {
+        var fx = new Fixture("abcdefghijklmnopqrstuvwxy", limit: 25);
+        var input = fx.E.Input;
+        if (ctrlHeld) input.SetKey(Key.Ctrl, true);
+        else input.PressKey(Key.Ctrl);
+        input.PressKey(Key.A);
+        input.Type("Z");
+        fx.E.Frame();
+        input.SetKey(Key.Ctrl, false);
+        fx.E.Frame();
+        Assert.Equal("Z", fx.F.text);
+        fx.Run("C+A");
+        Assert.True(fx.F.HasSelection);
+        Assert.Equal("Z", fx.F.SelectedText);
+    }
+
+    // text, limit, whole or nothing, offered (a paste; "=" first types it), the text after, the reasons told
+    public static TheoryData<string, int, bool, string, string, string> Refusals => new()
+    {
+        { "ab", 5, true, "cdefg", "ab", "TooLong" },
+        { "ab", 5, false, "cdefg", "abcde", "TooLong" },
+        { "abcde", 5, true, "=f", "abcde", "TooLong" },
+        { "ab", 5, true, "=cdefg", "abcde", "TooLong" },
+        { "ab", 0, true, "x\ny", "ab", "SeveralLines" },
+        { "ab", 0, false, "x\ny", "abx y", "" },
+        // The break that ends a copied line is not a second line.
+        { "ab", 0, true, "cd\r\n", "abcd", "" },
+        { "ab", 0, true, "c1d", "ab", "Character" },
+        { "ab", 0, false, "c1d", "abcd", "Character" },
+        { "ab", 0, true, "=1", "ab", "Character" },
+        { "ab", 0, true, "cd", "abcd", "" },
+    };
+
+    /// Whatever does not go in as offered is told, and a whole-or-nothing field changes nothing.
+    [Theory, MemberData(nameof(Refusals))]
+    public void Text_left_out_is_reported_and_a_whole_field_takes_all_or_nothing(string text, int limit, bool whole, string offered, string after, string reasons)
+    {
+        var fx = new Fixture(text, limit);
+        fx.F.wholeOrNothing = whole;
+        fx.F.characterFilter = r => !System.Text.Rune.IsDigit(r);
+        var told = new List<InputRefusal>();
+        fx.F.AddRefused(told.Add);
+        if (offered.StartsWith('=')) fx.Run(offered);
+        else
+        {
+            fx.Clipboard.Text = offered;
+            fx.Run("C+V");
+        }
+        Assert.Equal(after, fx.F.text);
+        Assert.Equal(reasons, string.Join(",", told));
+    }
+
     [Fact]
     public void Committed_ime_text_goes_in_at_the_caret_as_one_change()
     {

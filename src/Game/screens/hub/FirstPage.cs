@@ -10,7 +10,7 @@ using System.Numerics;
 namespace Dropling.Game.Screens;
 
 /// The first-run page ("First"): a name and a language for a player without a profile. A name
-/// the OK button can confirm has at least three characters; Check itself takes two.
+/// the OK button can confirm has at least three characters; Check itself takes two (NameRule).
 public sealed class FirstPage : PageClass
 {
     public const string NamePrefix = "Player";
@@ -26,10 +26,13 @@ public sealed class FirstPage : PageClass
     /// Beyond the two of the first version, so every language the game speaks can be chosen here.
     public Toggle? Language_TW;
     public Toggle? Language_JP;
+    /// Says why the field left out what was typed or pasted.
+    public NameHint? Hint;
 
     public override void Init()
     {
         base.Init();
+        Hint?.Clear();
         if (Name_txt is not null) Name_txt.wrap = false;
         if (Placeholder_txt is not null) Placeholder_txt.text = PlaceholderText;
         if (EnterName_Field is not null) EnterName_Field.text = ProposedName();
@@ -65,7 +68,7 @@ public sealed class FirstPage : PageClass
     public void CheckNameLength()
     {
         int n = InputField.CodePoints(EnteredName());
-        if (OK_Btn is not null) OK_Btn.interactable = n > 2;
+        if (OK_Btn is not null) OK_Btn.interactable = n >= NameRule.FirstMinimum;
         if (Placeholder_txt is not null) Placeholder_txt.gameObject.SetActive((EnterName_Field?.text.Length ?? 0) == 0);
         if (Name_txt is not null) Name_txt.text = EnteredName();
     }
@@ -91,7 +94,7 @@ public sealed class FirstPage : PageClass
     public void Check()
     {
         var name = EnteredName();
-        if (InputField.CodePoints(name) > 1)
+        if (InputField.CodePoints(name) >= NameRule.ConfirmMinimum)
         {
             PlayerManager.instance?.Create(name);
             var online = PlayFabManager.instance;

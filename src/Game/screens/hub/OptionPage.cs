@@ -46,6 +46,8 @@ public sealed class OptionPage : PageClass
     public Toggle? ScaleSharp_Toggle;
     public Toggle? ScaleInteger_Toggle;
     public Toggle? ScaleSmooth_Toggle;
+    /// Says why the name field left out what was typed or pasted.
+    public NameHint? Hint;
 
     // Set while Init shows the stored settings, so the toggles' listeners store nothing.
     bool _filling;
@@ -59,6 +61,7 @@ public sealed class OptionPage : PageClass
     public override void Init()
     {
         base.Init();
+        Hint?.Clear();
         _filling = true;
         try
         {
@@ -155,7 +158,7 @@ public sealed class OptionPage : PageClass
     {
         Click();
         var name = (EnterName_Field?.text ?? "").Trim();
-        if (InputField.CodePoints(name) > 1)
+        if (InputField.CodePoints(name) >= NameRule.ConfirmMinimum)
         {
             var online = PlayFabManager.instance;
             if (online is not null)

@@ -122,6 +122,21 @@ public sealed class RankTests
         Assert.True(row.Anim!.gameObject.ActiveSelf);
     }
 
+    /// The player's own record may not be on the service yet (its upload still on the way): the
+    /// own row shows this install's profile, not "Player"; anyone else's stays "Player".
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{not json")]
+    public void The_own_row_without_a_record_on_the_service_shows_the_local_profile(string? record)
+    {
+        var (f, _) = Open();
+        using var _f = f;
+        f.Backend.Pending("Board").Answer(Board(2, mePosition: 1));
+        foreach (var c in Records(f)) c.Answer(FakeBackend.Data(record));
+        Assert.Equal(("Player", ""), (f.Rank.Items[0].Name_txt!.text, f.Rank.Items[0].CountryCode_txt!.text));
+        Assert.Equal(("Ann", Country("TW")), (f.Rank.Items[1].Name_txt!.text, f.Rank.Items[1].CountryCode_txt!.text));
+    }
+
     [Fact]
     public void A_late_answer_of_a_tab_left_meanwhile_adds_no_rows()
     {

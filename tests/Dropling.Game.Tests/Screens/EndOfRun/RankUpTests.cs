@@ -134,14 +134,21 @@ public sealed class RankUpTests
     }
 
     [Fact]
-    public void The_trial_climb_needs_no_service()
+    public void The_trial_climb_needs_no_service_and_shows_the_player_passing_a_believable_neighbour()
     {
-        using var f = new EndOfRunFixture(online: false);
+        using var f = new EndOfRunFixture(online: false, best: 40);
         f.RankUp.Open();
         f.RankUp.Test();
-        Assert.Equal(("測試A", "測試B"), (f.RankUp.ItemA!.m_Data.Name, f.RankUp.ItemB!.m_Data.Name));
+        Assert.Equal(("Ann", RankUPPage.SamplePassedName), (f.RankUp.ItemA!.m_Data.Name, f.RankUp.ItemB!.m_Data.Name));
+        // First the passed player, a few levels below, with a country of their own.
+        Assert.Equal(RankUPPage.SamplePassedName, f.RankUp.Name_txt!.text);
+        Assert.Equal(Text(TextKeys.Level) + " 37", f.RankUp.Level_txt!.text);
+        Assert.Equal(Text(RankUPPage.SamplePassedCountry), f.RankUp.Country_txt!.text);
         f.Fx.Frames(200);
-        Assert.Equal("測試A", f.RankUp.Name_txt!.text);
+        // Then the player's own name, best level and country.
+        Assert.Equal("Ann", f.RankUp.Name_txt.text);
+        Assert.Equal(Text(TextKeys.Level) + " 40", f.RankUp.Level_txt.text);
+        Assert.Equal(Text("TW"), f.RankUp.Country_txt.text);
         Assert.Equal(f.RankUp.PosA!.Position, f.RankUp.ItemA.gameObject.Position);
         Assert.Empty(f.Backend.Calls);
     }

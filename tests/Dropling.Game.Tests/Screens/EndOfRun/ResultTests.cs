@@ -31,6 +31,24 @@ public sealed class ResultTests
         Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Result.Level_txt!.text);
     }
 
+    /// The level, the record mark, the best and the coins stand one even step apart inside the
+    /// panel, with no wide gap before the coins.
+    [Fact]
+    public void The_panel_lines_are_evenly_spaced_inside_the_panel()
+    {
+        using var f = new EndOfRunFixture();
+        f.EndRun(11, 5);
+        var panel = f.Result.gameObject.Find("Panel")!;
+        float Y(string name) => (panel.Find(name) ?? panel.Find("NewBest")!.Find(name))!.Get<Dropling.Platform.UI.Label>()!.CanvasRect.Center.Y;
+        float[] ys = [Y("Level"), Y("NewBest_txt"), Y("Best"), Y("Coins")];
+        var steps = ys.Zip(ys.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(steps, d => Assert.InRange(d, 60, 96));
+        Assert.InRange(steps.Max() - steps.Min(), 0, 16);
+        var (c, size) = panel.Get<Dropling.Platform.UI.Image>()!.CanvasRect;
+        var coins = panel.Find("Coins_txt")!.Get<Dropling.Platform.UI.Label>()!.CanvasRect;
+        Assert.InRange(coins.Center.Y + coins.Size.Y / 2, c.Y - size.Y / 2, c.Y + size.Y / 2 - 24);
+    }
+
     [Theory]
     [InlineData(37, true)]
     [InlineData(0, true)]

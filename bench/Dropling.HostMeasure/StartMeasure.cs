@@ -9,11 +9,14 @@ namespace Dropling.HostMeasure;
 /// bare window, one after the other, so each round's ratios compare runs made moments apart on a
 /// machine whose speed drifts. One round first warms the disk caches and is not counted. Quote the
 /// medians; the game's log ("start: ... at N ms" lines) says where a slow start went.
+/// With a second game (--against, e.g. the build tree when the first is the installed package's
+/// launcher), each round also starts that one cold and warm, and the medians of first / second
+/// say whether the package starts as fast as the build it was made from.
 static class StartMeasure
 {
     static readonly string[] Args = ["--frames", "1", "--window", "405x720", "--stats"];
 
-    public static int Run(string game, string bare, int rounds, TextWriter output)
+    public static int Run(string game, string bare, int rounds, TextWriter output, string? against = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var root = Path.Combine(Path.GetTempPath(), "dropling-start-" + Guid.NewGuid().ToString("N"));
@@ -23,6 +26,11 @@ static class StartMeasure
         var bareMs = new List<double>();
         var coldRatio = new List<double>();
         var warmRatio = new List<double>();
+        var otherCold = new List<double>();
+        var otherWarm = new List<double>();
+        var coldVs = new List<double>();
+        var warmVs = new List<double>();
+        var otherWarmDir = Path.Combine(root, "against-warm");
         try
         {
             for (int round = 0; round <= rounds; round++)
@@ -32,14 +40,34 @@ static class StartMeasure
                 double? w = StartMs(game, ["--data-dir", warmDir, .. Args]);
                 double? b = StartMs(bare, Args);
                 try { Directory.Delete(coldDir, recursive: true); } catch (IOException) { }
+                double? oc = null, ow = null;
+                if (against is not null)
+                {
+                    oc = StartMs(against, ["--data-dir", coldDir, .. Args]);
+                    ow = StartMs(against, ["--data-dir", otherWarmDir, .. Args]);
+                    try { Directory.Delete(coldDir, recursive: true); } catch (IOException) { }
+                    if (oc is null || ow is null)
+                    {
+                        output.WriteLine("# round " + round.ToString(inv) + ": the other game printed no start-ms");
+                        return 1;
+                    }
+                }
                 if (c is null || w is null || b is null)
                 {
                     output.WriteLine("# round " + round.ToString(inv) + ": a run printed no start-ms");
                     return 1;
                 }
                 output.WriteLine("# round " + round.ToString(inv) + (round == 0 ? " (not counted)" : "") + ": cold " + c.Value.ToString("F0", inv)
-                    + " ms, warm " + w.Value.ToString("F0", inv) + " ms, bare " + b.Value.ToString("F0", inv) + " ms");
+                    + " ms, warm " + w.Value.ToString("F0", inv) + " ms, bare " + b.Value.ToString("F0", inv) + " ms"
+                    + (oc is null ? "" : ", against: cold " + oc.Value.ToString("F0", inv) + " ms, warm " + ow!.Value.ToString("F0", inv) + " ms"));
                 if (round == 0) continue;
+                if (oc is not null)
+                {
+                    otherCold.Add(oc.Value);
+                    otherWarm.Add(ow!.Value);
+                    coldVs.Add(c.Value / oc.Value);
+                    warmVs.Add(w.Value / ow.Value);
+                }
                 cold.Add(c.Value);
                 warm.Add(w.Value);
                 bareMs.Add(b.Value);
@@ -56,11 +84,16 @@ static class StartMeasure
         output.WriteLine("start-bare-ms: " + Median(bareMs).ToString("F0", inv));
         output.WriteLine("start-cold-ratio: " + Median(coldRatio).ToString("F2", inv) + " (median of the rounds' cold / bare)");
         output.WriteLine("start-warm-ratio: " + Median(warmRatio).ToString("F2", inv) + " (median of the rounds' warm / bare)");
+        if (against is null) return 0;
+        output.WriteLine("start-against-cold-ms: " + Median(otherCold).ToString("F0", inv));
+        output.WriteLine("start-against-warm-ms: " + Median(otherWarm).ToString("F0", inv));
+        output.WriteLine("start-cold-vs-against: " + Median(coldVs).ToString("F2", inv) + " (median of the rounds' cold / the other's cold)");
+        output.WriteLine("start-warm-vs-against: " + Median(warmVs).ToString("F2", inv) + " (median of the rounds' warm / the other's warm)");
         return 0;
     }
 
     /// Runs a program (its native launcher beside the .dll when there is one, as a player starts
-    /// it) and reads the start-ms it prints.
+    /// it, or the launcher itself, e.g. /usr/bin/dropling) and reads the start-ms it prints.
     static double? StartMs(string dll, string[] args)
     {
         var launcher = Path.ChangeExtension(dll, null);

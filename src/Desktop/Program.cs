@@ -15,6 +15,7 @@ public static class Program
         Log.Fallback = new ConsoleLogSink(options!.ConsoleLogLevel);
         if (options.ExportAudio is string dir) return Tools.ExportAudio(dir);
         if (options.ArtSheet is string sheet) return Tools.ArtSheet(sheet);
+        if (options.Icons is string icons) return Tools.Icons(icons);
         return new DesktopHost(options).Run();
     }
 }
@@ -52,6 +53,7 @@ public static class CommandLine
         });
         var demo = new Option<bool>("--demo") { Description = "Show the engine's demo scene instead of the game" };
         var artSheet = new Option<string>("--art-sheet") { Description = "Write a PNG showing every picture and animation frame to FILE and exit" };
+        var iconsDir = new Option<string>("--icons") { Description = "Write the program's icon in every size (PNG) and as .ico into DIR and exit" };
         var exportAudio = new Option<string>("--export-audio") { Description = "Write every sound as a 44.1 kHz 16-bit WAV into DIR and exit" };
         var page = new Option<string>("--page") { Description = "Open page NAME over the play scene with a sample profile (Store, Result, Loading, ...)" };
         var lang = new Option<string>("--lang") { Description = "Store the language: tw, cn, en or jp" };
@@ -74,7 +76,7 @@ public static class CommandLine
 
         var root = new RootCommand("Dropling: steer a little character down an endless shaft.")
         {
-            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, offline, backend, page, lang, ads, scale,
+            dataDir, frames, screenshot, seed, fullscreen, window, noVsync, noAudio, logLevel, stats, play, autoplay, bare, demo, exportAudio, artSheet, iconsDir, offline, backend, page, lang, ads, scale,
         };
         var result = root.Parse(args);
         // The terminal's writers are made only when something is printed: a plain start prints nothing.
@@ -108,6 +110,7 @@ public static class CommandLine
             Bare = result.GetValue(bare),
             ExportAudio = result.GetValue(exportAudio),
             ArtSheet = result.GetValue(artSheet),
+            Icons = result.GetValue(iconsDir),
             Demo = result.GetValue(demo),
             Offline = result.GetValue(offline),
             Backend = result.GetValue(backend),

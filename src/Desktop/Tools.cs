@@ -22,6 +22,20 @@ public static class Tools
         }
     }
 
+    public static int Icons(string dir)
+    {
+        try
+        {
+            foreach (var file in Game.Art.AppIcon.WriteAll(dir)) Console.WriteLine("wrote " + Path.GetFullPath(file));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error("icons failed: " + e.Message);
+            return 1;
+        }
+    }
+
     public static int ExportAudio(string dir)
     {
         try

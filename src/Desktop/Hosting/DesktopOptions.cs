@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     public bool Bare { get; init; }
     public string? ExportAudio { get; init; }
     public string? ArtSheet { get; init; }
+    /// Folder for the icon files the release packages take (--icons).
+    public string? Icons { get; init; }
     public bool Demo { get; init; }
     /// No network at all: no service hosted, no request made.
     public bool Offline { get; init; }

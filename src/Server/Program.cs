@@ -13,7 +13,7 @@ public sealed class Program
             Environment.ExitCode = await SeedCommand.RunAsync(args[1..], Console.Out, Console.Error);
             return;
         }
-        var app = ServerApp.Build(args, configure: b => b.Logging.AddJsonConsole());
+        var app = ServerApp.Build(args);
         await app.RunAsync();
     }
 }

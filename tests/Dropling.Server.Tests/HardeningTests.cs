@@ -217,7 +217,10 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
     [InlineData(59.5, 1)]
     public async Task Retry_after_says_when_the_window_reopens(double later, int expected)
     {
-        await using var host = new ServiceHost(fx.Backend, o =>
+        // Windows of its own: on PostgreSQL every host on one database counts in one table.
+        await using var backend = new TBackend();
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend, o =>
         {
             o.RateLimits.Disabled = false;
             o.RateLimits.LoginPerAddress = 2;
@@ -254,7 +257,9 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
     [InlineData(true, "127.0.0.0/8", true)]
     public async Task Forwarded_client_addresses_count_only_when_the_operator_says_so(bool enabled, string? trusted, bool separate)
     {
-        await using var host = new ServiceHost(fx.Backend, o =>
+        await using var backend = new TBackend(); // windows of its own, as above
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend, o =>
         {
             o.RateLimits.Disabled = false;
             o.RateLimits.LoginPerAddress = 2;

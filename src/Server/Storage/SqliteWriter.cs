@@ -186,7 +186,9 @@ sealed class SqliteWriter : IAsyncDisposable
         finally
         {
             long paused = RuntimeTicks();
-            Stats.Turn(worked - _turnStart, committed - worked, rewound - committed, Stopwatch.GetTimestamp() - _turnStart, paused);
+            long held = Stopwatch.GetTimestamp() - _turnStart;
+            Stats.Turn(worked - _turnStart, committed - worked, rewound - committed, held, paused);
+            if (Telemetry.WriterHold.Enabled) Telemetry.WriterHold.Record(held * 1000.0 / Stopwatch.Frequency);
             _turns.Exit();
         }
         return durable;

@@ -14,6 +14,16 @@ public sealed class Program
             return;
         }
         var app = ServerApp.Build(args);
-        await app.RunAsync();
+        try
+        {
+            await app.RunAsync();
+        }
+        catch (InvalidOperationException e) when (e.Source is "Dropling.Server")
+        {
+            // A setting or the database refused the start (a SQLite folder in use, nothing
+            // configured): one line says why, rather than a stack.
+            await Console.Error.WriteLineAsync("Dropling service not started: " + e.Message);
+            Environment.ExitCode = 1;
+        }
     }
 }

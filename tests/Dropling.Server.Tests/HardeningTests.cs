@@ -277,6 +277,31 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
         Assert.Equal(separate ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, (await From("203.0.113.2")).StatusCode);
     }
 
+    /// A client may send an X-Forwarded-For of its own; the trusted proxy appends the address it
+    /// saw. Only that last entry counts, so a made-up one buys no second budget.
+    [Fact]
+    public async Task Addresses_a_client_adds_in_front_of_the_proxys_own_are_ignored()
+    {
+        await using var backend = new TBackend();
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend, o =>
+        {
+            o.RateLimits.Disabled = false;
+            o.RateLimits.LoginPerAddress = 2;
+            o.Forwarding.Enabled = true;
+        }, s => s.AddSingleton<IStartupFilter, FromLoopback>());
+        async Task<HttpStatusCode> Via(string header)
+        {
+            var m = new HttpRequestMessage(HttpMethod.Post, "/v1/login") { Content = JsonContent.Create(new { deviceId = Device(), createAccount = true }) };
+            m.Headers.Add("X-Forwarded-For", header);
+            return (await host.Anonymous().SendAsync(m, Ct)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await Via("198.51.100.7, 203.0.113.1"));
+        Assert.Equal(HttpStatusCode.OK, await Via("198.51.100.8, 203.0.113.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Via("198.51.100.9, 203.0.113.1"));
+        Assert.Equal(HttpStatusCode.OK, await Via("203.0.113.1, 203.0.113.2"));
+    }
+
     [Fact]
     public async Task Health_names_the_build_only_when_the_operator_turns_it_on()
     {

@@ -62,6 +62,35 @@ public sealed class ScaleOutTests
         Assert.Equal(HttpStatusCode.OK, (await Login(b)).StatusCode);
     }
 
+    /// Each instance takes an address's permits from the shared row a few at a time (64 / 16 = 4
+    /// here): never more than the limit in all, and at most one instance's unspent handful less.
+    [Theory]
+    [InlineData("alternating")]
+    [InlineData("one request on A, then all on B")]
+    [InlineData("all on A")]
+    public async Task Permits_taken_a_handful_at_a_time_never_go_past_the_limit_over_both_instances(string pattern)
+    {
+        await using var backend = new PostgresBackend();
+        backend.EnsureAvailable();
+        void Limits(ServerOptions o)
+        {
+            o.RateLimits.Disabled = false;
+            o.RateLimits.PerAddress = 64;
+        }
+        await using var a = new ServiceHost(backend, Limits);
+        await using var b = new ServiceHost(backend, Limits);
+        Assert.Equal(4, Web.SharedWindows.Block(64));
+        int ok = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            var on = pattern switch { "alternating" => i % 2 == 0 ? a : b, "all on A" => a, _ => i == 0 ? a : b };
+            var r = await on.Anonymous().GetAsync("/health/live", Ct);
+            if (r.StatusCode == HttpStatusCode.OK) ok++;
+            else Assert.Equal(HttpStatusCode.TooManyRequests, r.StatusCode);
+        }
+        Assert.InRange(ok, 64 - Web.SharedWindows.Block(64), 64);
+    }
+
     [Fact]
     public async Task A_ticket_spends_one_budget_on_both_instances_and_a_refusal_says_when_the_window_reopens()
     {
@@ -171,13 +200,18 @@ public sealed class ScaleOutTests
             await using (var hold = new NpgsqlCommand($"SELECT pg_advisory_lock({Schema.SweepLock})", other))
                 await hold.ExecuteNonQueryAsync(Ct);
             Assert.Null(await sweepB.SweepOnceAsync(Ct));
+            // Given back at once: the server ends a closed connection's session a moment later.
+            await using var release = new NpgsqlCommand($"SELECT pg_advisory_unlock({Schema.SweepLock})", other);
+            await release.ExecuteNonQueryAsync(Ct);
         }
         Assert.NotNull(await sweepB.SweepOnceAsync(Ct));
         // The lock went back with the sweep: a pooled connection does not keep it.
-        await using var probe = new NpgsqlConnection(backend.ConnectionString);
+        await using var probe = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(backend.ConnectionString) { Pooling = false }.ToString());
         await probe.OpenAsync(Ct);
         await using var free = new NpgsqlCommand($"SELECT pg_try_advisory_lock({Schema.SweepLock})", probe);
         Assert.True((bool)(await free.ExecuteScalarAsync(Ct))!);
+        await using var back = new NpgsqlCommand($"SELECT pg_advisory_unlock({Schema.SweepLock})", probe);
+        await back.ExecuteNonQueryAsync(Ct);
     }
 
     [Fact]

@@ -8,35 +8,52 @@ namespace Dropling.Server.Web;
 
 /// Rate-limit windows counted in PostgreSQL, so that every instance on one database spends one
 /// budget. Windows are fixed and aligned to the clock (every instance cuts them at the same
-/// moments); each request adds one to the row of each of its keys in one statement and is let
-/// through when no count is past its limit. The table is unlogged: a count lost with a crash of
-/// the database server costs nothing worth a disk sync per request.
+/// moments). An instance takes a key's permits from the shared row a few at a time (a sixteenth of
+/// the limit, at most 32; one at a time for limits under 32, such as logins) and spends them
+/// locally, so that a busy key costs the database one statement per handful of requests rather
+/// than per request. The table is unlogged: a count lost with a crash of the database server costs
+/// nothing worth a disk sync.
 ///
-/// Tolerance: within a window the count is exact across instances (the row is updated in place,
-/// so two instances cannot both take the last permit); like any fixed window, a client may spend
-/// up to twice the limit across the edge of two windows; clocks that differ between instances move
-/// that edge by as much. While the database does not answer, each instance counts on its own for a
-/// few seconds, so N instances allow up to N times the limit until it answers again.
+/// Tolerance: within a window no key is granted more than its limit over all instances together
+/// (a permit is taken from the shared row before it is spent); permits one instance took and its
+/// clients then stopped sending can go unused, so a client that moves between N instances may be
+/// refused up to (N - 1) x that handful before its limit (exact for limits under 32). Like any fixed
+/// window, a client may spend up to twice the limit across the edge of two windows; clocks that
+/// differ between instances move that edge by as much. While the database does not answer, each
+/// instance counts on its own for a few seconds, so N instances allow up to N times the limit
+/// until it answers again.
 public sealed class SharedWindows(Database db, TimeProvider clock, ILogger<SharedWindows> log)
 {
     // How long the database is left alone after a count failed.
     const long OfflineMs = 5000;
     const int MaxRemembered = 100_000;
+    const int MaxBlock = 32;
 
     // Keys already past their limit, until their window ends: a flood is refused here without
     // costing the database a statement per request.
     readonly ConcurrentDictionary<string, long> _refusedUntil = new(StringComparer.Ordinal);
+    // Permits taken from the shared rows and not spent yet.
+    readonly ConcurrentDictionary<string, Held> _held = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, WindowLimiter> _fallback = new(StringComparer.Ordinal);
     long _offlineUntil = long.MinValue;
     long _newestWindow = long.MinValue;
 
+    sealed class Held
+    {
+        public long Window;
+        public int Left;
+    }
+
     static readonly string[] Statements = [.. Enumerable.Range(1, 3).Select(n =>
         "INSERT INTO rate_windows (win, key, n) VALUES " +
-        string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@w, @k{i}, 1)")) +
-        " ON CONFLICT (win, key) DO UPDATE SET n = rate_windows.n + 1 RETURNING key, n")];
-    static readonly string[] KeyNames = ["@k0", "@k1", "@k2"];
+        string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@w, @k{i}, @n{i})")) +
+        " ON CONFLICT (win, key) DO UPDATE SET n = rate_windows.n + excluded.n RETURNING key, n")];
+    static readonly string[] KeyNames = ["@k0", "@k1", "@k2"], CountNames = ["@n0", "@n1", "@n2"];
 
     long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// How many permits an instance takes from the shared row at once.
+    internal static int Block(int limit) => Math.Clamp(limit / 16, 1, MaxBlock);
 
     /// Counts one request against each key (at most three; keys distinct). Null when every count
     /// is within its limit, else how long until the window that refused it ends.
@@ -53,28 +70,30 @@ public sealed class SharedWindows(Database db, TimeProvider clock, ILogger<Share
         if (Environment.TickCount64 < Interlocked.Read(ref _offlineUntil)) return CountHere(keys, window, now, end);
         if (start > Interlocked.Read(ref _newestWindow) && Interlocked.Exchange(ref _newestWindow, start) < start)
             _ = ForgetOldWindowsAsync(start - windowMs);
+
+        // Spend what this instance holds; ask the database only for the keys it holds none of.
+        Span<int> need = stackalloc int[3];
+        int needed = 0;
+        if (_held.Count >= MaxRemembered) _held.Clear();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var h = _held.GetOrAdd(keys.Span[i].Key, _ => new Held());
+            lock (h)
+            {
+                if (h.Window == start && h.Left > 0)
+                {
+                    h.Left--;
+                    continue;
+                }
+            }
+            need[needed++] = i;
+        }
+        if (needed == 0) return null;
+        var asked = new int[needed];
+        for (int j = 0; j < needed; j++) asked[j] = need[j];
         try
         {
-            bool refused = false;
-            await using var c = await db.OpenAsync(ct);
-            var args = new (string, object?)[keys.Length + 1];
-            args[0] = ("@w", start);
-            for (int i = 0; i < keys.Length; i++) args[i + 1] = (KeyNames[i], keys.Span[i].Key);
-            await using var cmd = Database.Command(c, null, Statements[keys.Length - 1], args);
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
-            {
-                string key = r.GetString(0);
-                int n = r.GetInt32(1);
-                foreach (var (k, limit) in keys.Span)
-                    if (k == key && n > Math.Max(1, limit))
-                    {
-                        refused = true;
-                        if (_refusedUntil.Count >= MaxRemembered) _refusedUntil.Clear();
-                        _refusedUntil[key] = end;
-                    }
-            }
-            return refused ? TimeSpan.FromMilliseconds(end - now) : null;
+            return await TakeAsync(keys, asked, start, end, now, ct);
         }
         catch (Exception e) when (e is DbException or TimeoutException && !ct.IsCancellationRequested)
         {
@@ -82,6 +101,76 @@ public sealed class SharedWindows(Database db, TimeProvider clock, ILogger<Share
             ServerLog.SharedLimitsOffline(log, OfflineMs / 1000, e.Message);
             return CountHere(keys, window, now, end);
         }
+    }
+
+    /// Spends one held permit of every key, or none: true when every key had one, and the request
+    /// is let through without an await.
+    public bool TrySpendHeld(ReadOnlySpan<(string Key, int Limit)> keys, TimeSpan window)
+    {
+        long now = Now, windowMs = Math.Max(1, (long)window.TotalMilliseconds);
+        long start = now - now % windowMs;
+        int spent = 0;
+        for (; spent < keys.Length; spent++)
+        {
+            if (!_held.TryGetValue(keys[spent].Key, out var h)) break;
+            lock (h)
+            {
+                if (h.Window != start || h.Left == 0) break;
+                h.Left--;
+            }
+        }
+        if (spent == keys.Length) return true;
+        for (int i = 0; i < spent; i++)
+        {
+            var h = _held[keys[i].Key];
+            lock (h)
+                if (h.Window == start) h.Left++;
+        }
+        return false;
+    }
+
+    /// One statement takes a handful of permits for each asked key; one of each is spent now.
+    async ValueTask<TimeSpan?> TakeAsync(ReadOnlyMemory<(string Key, int Limit)> keys, int[] asked, long start, long end, long now, CancellationToken ct)
+    {
+        bool refused = false;
+        await using var c = await db.OpenAsync(ct);
+        var args = new (string, object?)[1 + 2 * asked.Length];
+        args[0] = ("@w", start);
+        for (int j = 0; j < asked.Length; j++)
+        {
+            var (key, limit) = keys.Span[asked[j]];
+            args[1 + 2 * j] = (KeyNames[j], key);
+            args[2 + 2 * j] = (CountNames[j], Block(limit));
+        }
+        await using var cmd = Database.Command(c, null, Statements[asked.Length - 1], args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            string key = r.GetString(0);
+            long n = r.GetInt64(1);
+            foreach (int i in asked)
+            {
+                var (k, limit) = keys.Span[i];
+                if (k != key) continue;
+                int block = Block(limit);
+                // What of this handful still fits under the limit: the rest went past it.
+                long granted = Math.Clamp(Math.Max(1, limit) - (n - block), 0, block);
+                if (granted == 0)
+                {
+                    refused = true;
+                    if (_refusedUntil.Count >= MaxRemembered) _refusedUntil.Clear();
+                    _refusedUntil[key] = end;
+                    continue;
+                }
+                var h = _held.GetOrAdd(key, _ => new Held());
+                lock (h)
+                {
+                    if (h.Window != start) (h.Window, h.Left) = (start, 0);
+                    h.Left += (int)granted - 1;
+                }
+            }
+        }
+        return refused ? TimeSpan.FromMilliseconds(end - now) : null;
     }
 
     /// While the database does not answer: this process's own windows.
@@ -110,6 +199,7 @@ public sealed class SharedWindows(Database db, TimeProvider clock, ILogger<Share
         {
             ServerLog.SharedLimitsOffline(log, 0, e.Message);
         }
+        catch (ObjectDisposedException) { } // the service stopped meanwhile
     }
 
     internal static string Key(char kind, string value) => kind + ":" + value;
@@ -122,17 +212,27 @@ sealed class SharedRequestLimiter(SharedWindows windows, RateLimitOptions o, Tim
 {
     public override RateLimiterStatistics? GetStatistics(HttpContext resource) => null;
 
-    // Never decided without the database: the middleware then asks AcquireAsync.
-    protected override RateLimitLease AttemptAcquireCore(HttpContext ctx, int permitCount) => WindowLease.Undecided;
+    // Decided here when this instance holds a permit of every key; else AcquireAsync asks the database.
+    protected override RateLimitLease AttemptAcquireCore(HttpContext ctx, int permitCount)
+    {
+        var keys = Keys(ctx, out int n);
+        return windows.TrySpendHeld(keys.AsSpan(0, n), window) ? WindowLease.Granted : WindowLease.Undecided;
+    }
 
-    protected override async ValueTask<RateLimitLease> AcquireAsyncCore(HttpContext ctx, int permitCount, CancellationToken ct)
+    (string, int)[] Keys(HttpContext ctx, out int n)
     {
         var keys = new (string, int)[3];
-        int n = 0;
+        n = 0;
         string from = address(ctx);
         keys[n++] = (SharedWindows.Key('a', from), o.PerAddress);
         if (ticket(ctx) is { } t) keys[n++] = (SharedWindows.Key('t', t), o.PerTicket);
         if (ctx.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == Limits.LoginPolicy) keys[n++] = (SharedWindows.Key('l', from), o.LoginPerAddress);
+        return keys;
+    }
+
+    protected override async ValueTask<RateLimitLease> AcquireAsyncCore(HttpContext ctx, int permitCount, CancellationToken ct)
+    {
+        var keys = Keys(ctx, out int n);
         var wait = await windows.CountAsync(keys.AsMemory(0, n), window, ct);
         return wait is { } w ? WindowLease.Refused(w) : WindowLease.Granted;
     }

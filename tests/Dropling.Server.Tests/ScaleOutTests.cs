@@ -63,7 +63,8 @@ public sealed class ScaleOutTests
     }
 
     /// Each instance takes an address's permits from the shared row a few at a time (64 / 16 = 4
-    /// here): never more than the limit in all, and at most one instance's unspent handful less.
+    /// here, the next handful once half of one is left): never more than the limit in all, and at
+    /// most one instance's unspent one and a half handfuls less.
     [Theory]
     [InlineData("alternating")]
     [InlineData("one request on A, then all on B")]
@@ -88,7 +89,7 @@ public sealed class ScaleOutTests
             if (r.StatusCode == HttpStatusCode.OK) ok++;
             else Assert.Equal(HttpStatusCode.TooManyRequests, r.StatusCode);
         }
-        Assert.InRange(ok, 64 - Web.SharedWindows.Block(64), 64);
+        Assert.InRange(ok, 64 - 3 * Web.SharedWindows.Block(64) / 2, 64);
     }
 
     [Fact]

@@ -10,14 +10,14 @@ namespace Dropling.Server.Web;
 /// budget. Windows are fixed and aligned to the clock (every instance cuts them at the same
 /// moments). An instance takes a key's permits from the shared row a few at a time (a sixteenth of
 /// the limit, at most 32; one at a time for limits under 32, such as logins) and spends them
-/// locally, so that a busy key costs the database one statement per handful of requests rather
-/// than per request. The table is unlogged: a count lost with a crash of the database server costs
+/// locally, taking the next handful beside the requests when half of one is left, so that a busy
+/// key costs the database one statement per handful of requests, seldom on a request's way. The table is unlogged: a count lost with a crash of the database server costs
 /// nothing worth a disk sync.
 ///
 /// Tolerance: within a window no key is granted more than its limit over all instances together
 /// (a permit is taken from the shared row before it is spent); permits one instance took and its
 /// clients then stopped sending can go unused, so a client that moves between N instances may be
-/// refused up to (N - 1) x that handful before its limit (exact for limits under 32). Like any fixed
+/// refused up to (N - 1) x one and a half handfuls before its limit (exact for limits under 32). Like any fixed
 /// window, a client may spend up to twice the limit across the edge of two windows; clocks that
 /// differ between instances move that edge by as much. While the database does not answer, each
 /// instance counts on its own for a few seconds, so N instances allow up to N times the limit
@@ -42,6 +42,7 @@ public sealed class SharedWindows(Database db, TimeProvider clock, ILogger<Share
     {
         public long Window;
         public int Left;
+        public bool Refilling;
     }
 
     static readonly string[] Statements = [.. Enumerable.Range(1, 3).Select(n =>
@@ -78,14 +79,7 @@ public sealed class SharedWindows(Database db, TimeProvider clock, ILogger<Share
         for (int i = 0; i < keys.Length; i++)
         {
             var h = _held.GetOrAdd(keys.Span[i].Key, _ => new Held());
-            lock (h)
-            {
-                if (h.Window == start && h.Left > 0)
-                {
-                    h.Left--;
-                    continue;
-                }
-            }
+            if (TrySpend(h, keys.Span[i].Key, keys.Span[i].Limit, start)) continue;
             need[needed++] = i;
         }
         if (needed == 0) return null;
@@ -111,14 +105,7 @@ public sealed class SharedWindows(Database db, TimeProvider clock, ILogger<Share
         long start = now - now % windowMs;
         int spent = 0;
         for (; spent < keys.Length; spent++)
-        {
-            if (!_held.TryGetValue(keys[spent].Key, out var h)) break;
-            lock (h)
-            {
-                if (h.Window != start || h.Left == 0) break;
-                h.Left--;
-            }
-        }
+            if (!_held.TryGetValue(keys[spent].Key, out var h) || !TrySpend(h, keys[spent].Key, keys[spent].Limit, start)) break;
         if (spent == keys.Length) return true;
         for (int i = 0; i < spent; i++)
         {
@@ -127,6 +114,46 @@ public sealed class SharedWindows(Database db, TimeProvider clock, ILogger<Share
                 if (h.Window == start) h.Left++;
         }
         return false;
+    }
+
+    /// Spends one held permit of the current window. When half a handful or less is left, the
+    /// next handful is taken beside the request, so that a busy key's requests seldom wait for
+    /// the database.
+    bool TrySpend(Held h, string key, int limit, long start)
+    {
+        int block = Block(limit);
+        bool refill;
+        lock (h)
+        {
+            if (h.Window != start || h.Left == 0) return false;
+            h.Left--;
+            refill = block >= 4 && h.Left <= block / 2 && !h.Refilling;
+            if (refill) h.Refilling = true;
+        }
+        if (refill) _ = RefillAsync(h, key, limit, start);
+        return true;
+    }
+
+    async Task RefillAsync(Held h, string key, int limit, long start)
+    {
+        int granted = 0;
+        try
+        {
+            int block = Block(limit);
+            await using var c = await db.OpenAsync(CancellationToken.None);
+            await using var cmd = Database.Command(c, null, Statements[0], ("@w", start), (KeyNames[0], key), (CountNames[0], block));
+            await using var r = await cmd.ExecuteReaderAsync();
+            if (await r.ReadAsync()) granted = (int)Math.Clamp(Math.Max(1, limit) - (r.GetInt64(1) - block), 0, block);
+        }
+        catch (Exception e) when (e is DbException or TimeoutException or ObjectDisposedException) { } // the request path asks again
+        finally
+        {
+            lock (h)
+            {
+                if (h.Window == start) h.Left += granted;
+                h.Refilling = false;
+            }
+        }
     }
 
     /// One statement takes a handful of permits for each asked key; one of each is spent now.

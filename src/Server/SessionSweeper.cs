@@ -4,10 +4,10 @@ using Dropling.Server.Web;
 
 namespace Dropling.Server;
 
-/// Drops sessions unused for longer than their lifetime and those past each account's cap. Every
-/// instance runs this, but one sweep serves them all: each ten minutes the first instance to claim
-/// the task sweeps, and on PostgreSQL an advisory lock keeps a second from starting while a long
-/// sweep is still under way.
+/// Runs the session sweep (<see cref="Accounts.SweepSessionsAsync"/>) every ten minutes. Every
+/// instance runs this, but one sweep serves them all: each period the first instance to claim the
+/// task sweeps, and on PostgreSQL an advisory lock keeps a second from starting while a long sweep
+/// is still under way.
 sealed class SessionSweeper(Database db, Accounts accounts, TimeProvider clock, ILogger<SessionSweeper> log) : BackgroundService
 {
     internal static readonly TimeSpan Every = TimeSpan.FromMinutes(10);

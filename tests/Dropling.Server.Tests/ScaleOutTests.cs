@@ -117,6 +117,30 @@ public sealed class ScaleOutTests
     }
 
     [Fact]
+    public async Task Without_the_shared_count_each_instance_limits_on_its_own_and_says_so()
+    {
+        await using var backend = new PostgresBackend();
+        backend.EnsureAvailable();
+        await using var a = new ServiceHost(backend, o =>
+        {
+            o.RateLimits.Disabled = false;
+            o.RateLimits.LoginPerAddress = 2;
+        });
+        Assert.Equal(HttpStatusCode.OK, (await Login(a)).StatusCode);
+        await using (var c = new NpgsqlConnection(backend.ConnectionString))
+        {
+            await c.OpenAsync(Ct);
+            await using var drop = new NpgsqlCommand("DROP TABLE rate_windows", c);
+            await drop.ExecuteNonQueryAsync(Ct);
+        }
+        // Answered, not failed: the count moves into the process, and the limit still holds there.
+        Assert.Equal(HttpStatusCode.OK, (await Login(a)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Login(a)).StatusCode);
+        Assert.Equal("TooManyRequests", await Problem.Expect(await Login(a), HttpStatusCode.TooManyRequests));
+        Assert.Contains(a.Logs.Lines, l => l.Contains("Shared rate limits unavailable", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Old_windows_are_cleared_as_new_ones_open()
     {
         await using var backend = new PostgresBackend();

@@ -153,8 +153,9 @@ public static class Schema
         """
         CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at BIGINT NOT NULL);
         """,
-        // Rate-limit windows shared by the instances (see SharedWindows): unlogged, since a count
-        // is worth no disk sync, and keyed by the window first so that old ones go in one range.
+        // When each periodic task last ran, as on SQLite; and the rate-limit windows the instances
+        // share (see SharedWindows): unlogged, since a count is worth no disk sync, and keyed by the
+        // window first so that old ones go in one range.
         """
         CREATE TABLE service_tasks (name TEXT PRIMARY KEY, last_run BIGINT NOT NULL);
         CREATE UNLOGGED TABLE rate_windows (

@@ -36,6 +36,8 @@ public static class Program
         // Whole game sessions on a service of their own; see Session for its options.
         if (only == "session") return await Session.RunAsync(args);
         if (args is ["--serve-session"]) return await Session.ServeAsync();
+        // Shared rate-limit windows against per-process ones, on PostgreSQL.
+        if (only == "limits") return await SharedLimitsMeasure.RunAsync(args);
         int playersAt = Array.IndexOf(args, "--players");
         int players = playersAt >= 0 ? int.Parse(args[playersAt + 1], CultureInfo.InvariantCulture) : quick ? 10_000 : 100_000;
         var dir = Path.Combine(Path.GetTempPath(), "dropling-bench-" + Guid.NewGuid().ToString("N"));

@@ -13,7 +13,17 @@ public sealed class Program
             Environment.ExitCode = await SeedCommand.RunAsync(args[1..], Console.Out, Console.Error);
             return;
         }
-        var app = ServerApp.Build(args, configure: b => b.Logging.AddJsonConsole());
-        await app.RunAsync();
+        var app = ServerApp.Build(args);
+        try
+        {
+            await app.RunAsync();
+        }
+        catch (InvalidOperationException e) when (e.Source is "Dropling.Server")
+        {
+            // A setting or the database refused the start (a SQLite folder in use, nothing
+            // configured): one line says why, rather than a stack.
+            await Console.Error.WriteLineAsync("Dropling service not started: " + e.Message);
+            Environment.ExitCode = 1;
+        }
     }
 }

@@ -38,7 +38,16 @@ public static class SeedCommand
             return 2;
         }
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var db = Database.Create(options);
+        Database db;
+        try
+        {
+            db = Database.Create(options);
+        }
+        catch (InvalidOperationException e) // the SQLite folder is in use by a running service
+        {
+            errors.WriteLine("seed: " + e.Message);
+            return 1;
+        }
         int first;
         await using (db)
         {

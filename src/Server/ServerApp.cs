@@ -38,6 +38,7 @@ public static class ServerApp
         // it opens a log scope and starts an activity for every request, which cost about as
         // much as answering one of the cheap ones.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        if (fixedOptions?.JsonLogs ?? builder.Configuration.GetValue<bool>("Dropling:JsonLogs")) Observability.UseJsonConsole(builder.Logging);
         configure?.Invoke(builder);
 
         var s = builder.Services;
@@ -70,6 +71,9 @@ public static class ServerApp
         s.AddAuthorization();
         s.AddExceptionHandler<Outages>();
         s.AddDroplingRateLimits();
+        // Hosts with options of their own (the game, the bench) load the metrics pipeline only when
+        // they ask for it; the standalone service has it ready for its setting.
+        if (fixedOptions is null || fixedOptions.Metrics.Enabled) s.AddDroplingMetrics();
         builder.WebHost.ConfigureKestrel((ctx, k) =>
         {
             var o = fixedOptions ?? ctx.Configuration.GetSection("Dropling").Get<ServerOptions>() ?? new ServerOptions();
@@ -80,11 +84,13 @@ public static class ServerApp
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+        if (options.JsonLogs) app.UseRequestLog();
         app.UseExceptionHandler();
         // Ahead of everything that counts or looks anything up.
         app.UseAccessKey(accessKey);
         app.UseStatusCodePages();
         app.UseForwardedClientAddress(options.Forwarding);
+        app.UseMetricsEndpoint(options.Metrics);
         app.UseRouting();
         app.UseBodyLimits();
         app.UseRateLimiter();
@@ -94,6 +100,11 @@ public static class ServerApp
         app.UseAuthorization();
 
         app.MapGet("/health", (Database db, IOptions<ServerOptions> o, TimeProvider clock, ILogger<Database> log, HttpContext ctx, CancellationToken ct) =>
+            Health(db, o.Value, clock, log, ctx, ct));
+        // For orchestrators: "live" while the process answers at all (restart it otherwise),
+        // "ready" while it can serve (the same check as "/health": send it no traffic otherwise).
+        app.MapGet("/health/live", () => TypedResults.Ok(new HealthResponse("ok", null)));
+        app.MapGet("/health/ready", (Database db, IOptions<ServerOptions> o, TimeProvider clock, ILogger<Database> log, HttpContext ctx, CancellationToken ct) =>
             Health(db, o.Value, clock, log, ctx, ct));
         app.MapLogin();
         app.MapPlayers(options);
@@ -164,26 +175,4 @@ sealed class StartupTasks(Database db, ILogger<StartupTasks> log) : IHostedServi
     }
 
     public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
-}
-
-/// Drops sessions unused for longer than their lifetime, and those of deleted players, every ten
-/// minutes. (Each login keeps its account's cap.)
-sealed class SessionSweeper(Accounts accounts, ILogger<SessionSweeper> log) : BackgroundService
-{
-    protected override async Task ExecuteAsync(CancellationToken ct)
-    {
-        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
-        while (await timer.WaitForNextTickAsync(ct))
-        {
-            try
-            {
-                int n = await accounts.SweepSessionsAsync(ct);
-                if (n > 0) ServerLog.SessionsSwept(log, n);
-            }
-            catch (System.Data.Common.DbException e)
-            {
-                ServerLog.SweepFailed(log, e.Message);
-            }
-        }
-    }
 }

@@ -38,6 +38,21 @@ public sealed class ServerOptions
     /// well under a millisecond, but on a busy machine its thread can wait tens of milliseconds
     /// for a core: the limit sits far above that, so it only ever stops runaway work.
     public int WriterHoldMs { get; set; } = 500;
+
+    /// Standard output gets one JSON object per line: every log event, and one event per request
+    /// (method, route, status, duration, request id). Off: the host's plain console lines.
+    public bool JsonLogs { get; set; }
+
+    public MetricsOptions Metrics { get; set; } = new();
+}
+
+public sealed class MetricsOptions
+{
+    /// Serves "/metrics" in the Prometheus text format.
+    public bool Enabled { get; set; }
+    /// Clients (addresses or networks such as "10.0.0.0/8") that may read "/metrics"; everyone
+    /// else gets 404. Empty: loopback only.
+    public string[] AllowedAddresses { get; set; } = [];
 }
 
 public sealed class ForwardingOptions
@@ -60,4 +75,8 @@ public sealed class RateLimitOptions
     public int WindowSeconds { get; set; } = 60;
     /// Turns every limiter off (the load bench measures the service, not the limiter).
     public bool Disabled { get; set; }
+    /// On PostgreSQL the windows are counted in the database, so that several instances share
+    /// one budget; this counts them in each process instead (each instance then allows the full
+    /// rate on its own). SQLite always counts in the process: it serves one.
+    public bool PerProcess { get; set; }
 }

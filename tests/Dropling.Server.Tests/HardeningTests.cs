@@ -217,7 +217,10 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
     [InlineData(59.5, 1)]
     public async Task Retry_after_says_when_the_window_reopens(double later, int expected)
     {
-        await using var host = new ServiceHost(fx.Backend, o =>
+        // Windows of its own: on PostgreSQL every host on one database counts in one table.
+        await using var backend = new TBackend();
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend, o =>
         {
             o.RateLimits.Disabled = false;
             o.RateLimits.LoginPerAddress = 2;
@@ -254,7 +257,9 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
     [InlineData(true, "127.0.0.0/8", true)]
     public async Task Forwarded_client_addresses_count_only_when_the_operator_says_so(bool enabled, string? trusted, bool separate)
     {
-        await using var host = new ServiceHost(fx.Backend, o =>
+        await using var backend = new TBackend(); // windows of its own, as above
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend, o =>
         {
             o.RateLimits.Disabled = false;
             o.RateLimits.LoginPerAddress = 2;
@@ -270,6 +275,31 @@ public abstract class HardeningTests<TBackend>(HostFixture<TBackend> fx) : IClas
         for (int i = 0; i < 2; i++) Assert.Equal(HttpStatusCode.OK, (await From("203.0.113.1")).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await From("203.0.113.1")).StatusCode);
         Assert.Equal(separate ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, (await From("203.0.113.2")).StatusCode);
+    }
+
+    /// A client may send an X-Forwarded-For of its own; the trusted proxy appends the address it
+    /// saw. Only that last entry counts, so a made-up one buys no second budget.
+    [Fact]
+    public async Task Addresses_a_client_adds_in_front_of_the_proxys_own_are_ignored()
+    {
+        await using var backend = new TBackend();
+        backend.EnsureAvailable();
+        await using var host = new ServiceHost(backend, o =>
+        {
+            o.RateLimits.Disabled = false;
+            o.RateLimits.LoginPerAddress = 2;
+            o.Forwarding.Enabled = true;
+        }, s => s.AddSingleton<IStartupFilter, FromLoopback>());
+        async Task<HttpStatusCode> Via(string header)
+        {
+            var m = new HttpRequestMessage(HttpMethod.Post, "/v1/login") { Content = JsonContent.Create(new { deviceId = Device(), createAccount = true }) };
+            m.Headers.Add("X-Forwarded-For", header);
+            return (await host.Anonymous().SendAsync(m, Ct)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await Via("198.51.100.7, 203.0.113.1"));
+        Assert.Equal(HttpStatusCode.OK, await Via("198.51.100.8, 203.0.113.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Via("198.51.100.9, 203.0.113.1"));
+        Assert.Equal(HttpStatusCode.OK, await Via("203.0.113.1, 203.0.113.2"));
     }
 
     [Fact]

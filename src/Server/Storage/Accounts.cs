@@ -176,7 +176,10 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
     public async Task<int> SweepSessionsAsync(CancellationToken ct)
     {
         const long Step = 2000;
-        long cut = Now - SessionMs, top;
+        // An hour past the lifetime: every instance's ticket check must already refuse what the
+        // sweep removes, and the instances' clocks (and a check that is about to renew a ticket)
+        // may be a little behind this one's.
+        long cut = Now - SessionMs - TouchEveryMs, top;
         await using (var c = await db.OpenAsync(ct))
         await using (var cmd = Database.Command(c, null, "SELECT COALESCE(MAX(id), 0) FROM sessions"))
             top = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);

@@ -84,6 +84,10 @@ public static class Schema
         """
         CREATE INDEX sessions_by_player ON sessions(pid, id);
         """,
+        // When each periodic task last ran, so that one run serves every instance.
+        """
+        CREATE TABLE service_tasks (name TEXT PRIMARY KEY, last_run INTEGER NOT NULL);
+        """,
     ];
 
     static readonly string[] Postgres =
@@ -156,9 +160,23 @@ public static class Schema
         """
         CREATE INDEX sessions_by_player ON sessions(pid, id);
         """,
+        // When each periodic task last ran, as on SQLite; and the rate-limit windows the instances
+        // share (see SharedWindows): unlogged, since a count is worth no disk sync, and keyed by the
+        // window first so that old ones go in one range.
+        """
+        CREATE TABLE service_tasks (name TEXT PRIMARY KEY, last_run BIGINT NOT NULL);
+        CREATE UNLOGGED TABLE rate_windows (
+            win BIGINT NOT NULL,
+            key TEXT COLLATE "C" NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (win, key));
+        """,
     ];
 
     public static int Latest => Sqlite.Length;
+
+    // PostgreSQL advisory lock keys: one database-wide number each.
+    internal const long MigrationLock = 7041920311, SweepLock = 7041920312;
 
     public static Task MigrateAsync(Database db, CancellationToken ct) => MigrateAsync(db, Latest, ct);
 
@@ -174,8 +192,9 @@ public static class Schema
 
         await using var tx = await db.BeginBulkWriteAsync(ct);
         if (db.Kind == DbKind.Postgres)
-            // Several instances may start together against one database.
-            await tx.ExecAsync("SELECT pg_advisory_xact_lock(7041920311)", ct);
+            // Several instances may start together against one database: the first migrates while
+            // the others wait here, and then find nothing left to do.
+            await tx.ExecAsync("SELECT pg_advisory_xact_lock(@k)", ct, ("@k", MigrationLock));
         await tx.ExecAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
         var current = await tx.ScalarAsync("SELECT MAX(version) FROM schema_version", ct);
         int version = current is null ? 0 : Convert.ToInt32(current, System.Globalization.CultureInfo.InvariantCulture);

@@ -15,10 +15,13 @@ public static class Limits
     public const long DefaultBodyBytes = 16 * 1024;
 
     /// Read from the options when the limiter is first built, so hosts and tests can set them late.
+    /// On PostgreSQL the windows are shared by every instance (<see cref="SharedWindows"/>) unless
+    /// RateLimits:PerProcess says otherwise; on SQLite they are this process's.
     public static IServiceCollection AddDroplingRateLimits(this IServiceCollection services)
     {
+        services.AddSingleton<SharedWindows>();
         services.AddRateLimiter(_ => { });
-        services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>, TimeProvider>((r, so, clock) =>
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>, TimeProvider, IServiceProvider>((r, so, clock, sp) =>
         {
             var o = so.Value.RateLimits;
             var window = TimeSpan.FromSeconds(Math.Max(1, o.WindowSeconds));
@@ -27,6 +30,7 @@ public static class Limits
             r.OnRejected = async (ctx, ct) =>
             {
                 var wait = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var ra) ? ra : window;
+                Telemetry.RateLimited(ctx.HttpContext);
                 ctx.HttpContext.Response.Headers.RetryAfter = RetryAfterSeconds(wait);
                 await Problems.WriteAsync(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "TooManyRequests",
                     "Too many requests; try again after the time in Retry-After.");
@@ -36,20 +40,37 @@ public static class Limits
                 r.AddPolicy(LoginPolicy, _ => RateLimitPartition.GetNoLimiter(""));
                 return;
             }
+            if (!o.PerProcess && sp.GetRequiredService<Database>().Kind == DbKind.Postgres)
+            {
+                // One statement per request counts all of its keys, the login budget included.
+                r.GlobalLimiter = new SharedRequestLimiter(sp.GetRequiredService<SharedWindows>(), o, window, Address, SharedTicketPartition);
+                r.AddPolicy(LoginPolicy, _ => RateLimitPartition.GetNoLimiter(""));
+                return;
+            }
             r.GlobalLimiter = PartitionedRateLimiter.CreateChained(
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     RateLimitPartition.Get(Address(ctx), _ => new WindowLimiter(o.PerAddress, window, clock))),
-                // Keyed on the ticket as decoded, and only on one that could be real: every other
-                // spelling is refused before it costs a lookup. Not on the session id alone, which
-                // a stranger can guess and would then spend its owner's budget with forged tickets.
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    TicketAuth.ReadTicket(ctx.Request) is { } t && Secrets.TryReadTicket(t, out long sid, out var secret)
-                        ? RateLimitPartition.Get(TicketKey(sid, secret), _ => new WindowLimiter(o.PerTicket, window, clock))
+                    TicketPartition(ctx) is { } key
+                        ? RateLimitPartition.Get(key, _ => new WindowLimiter(o.PerTicket, window, clock))
                         : RateLimitPartition.GetNoLimiter("")));
             r.AddPolicy(LoginPolicy, ctx => RateLimitPartition.Get(Address(ctx), _ => new WindowLimiter(o.LoginPerAddress, window, clock)));
         });
         return services;
     }
+
+    /// Keyed on the ticket as decoded, and only on one that could be real: every other spelling
+    /// is refused before it costs a lookup. Not on the session id alone, which a stranger can
+    /// guess and would then spend its owner's budget with forged tickets.
+    static string? TicketPartition(HttpContext ctx) =>
+        TicketAuth.ReadTicket(ctx.Request) is { } t && Secrets.TryReadTicket(t, out long sid, out var secret) ? TicketKey(sid, secret) : null;
+
+    /// As above, for a key that leaves the process: the secret's hash, never the secret, goes
+    /// into the database's table of windows (as into its sessions).
+    static string? SharedTicketPartition(HttpContext ctx) =>
+        TicketAuth.ReadTicket(ctx.Request) is { } t && Secrets.TryReadTicket(t, out long sid, out var secret)
+            ? sid.ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexString(Secrets.SecretHash(secret).AsSpan(0, 16))
+            : null;
 
     internal static string RetryAfterSeconds(TimeSpan wait) =>
         Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
@@ -59,7 +80,7 @@ public static class Limits
 
     /// The socket's address, or the client's as the trusted proxy reports it when forwarded headers
     /// are turned on (the forwarding middleware has already put it in place).
-    static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "local";
+    internal static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "local";
 
     /// Trusts X-Forwarded-For from the configured proxies only (loopback when none are named).
     public static IApplicationBuilder UseForwardedClientAddress(this IApplicationBuilder app, ForwardingOptions o)
@@ -165,9 +186,9 @@ sealed class WindowLimiter(int permits, TimeSpan window, TimeProvider clock) : R
             if (_used + permitCount <= _permits)
             {
                 _used += permitCount;
-                return Lease.Granted;
+                return WindowLease.Granted;
             }
-            return new Lease(TimeSpan.FromMilliseconds(_start + _windowMs - now));
+            return WindowLease.Refused(TimeSpan.FromMilliseconds(_start + _windowMs - now));
         }
     }
 
@@ -190,19 +211,24 @@ sealed class WindowLimiter(int permits, TimeSpan window, TimeProvider clock) : R
                 return !_opened ? Idle : now - _start >= _windowMs ? TimeSpan.FromMilliseconds(now - _start - _windowMs) : null;
         }
     }
+}
 
-    sealed class Lease(TimeSpan? retryAfter) : RateLimitLease
+/// A window's answer: granted, refused with the time until the window reopens, or (shared
+/// windows' quick check) not decided without asking the database.
+sealed class WindowLease(bool acquired, TimeSpan? retryAfter) : RateLimitLease
+{
+    public static readonly WindowLease Granted = new(true, null);
+    public static readonly WindowLease Undecided = new(false, null);
+
+    public static WindowLease Refused(TimeSpan retryAfter) => new(false, retryAfter);
+
+    public override bool IsAcquired => acquired;
+
+    public override IEnumerable<string> MetadataNames => retryAfter is null ? [] : [MetadataName.RetryAfter.Name];
+
+    public override bool TryGetMetadata(string metadataName, out object? metadata)
     {
-        public static readonly Lease Granted = new(null);
-
-        public override bool IsAcquired => retryAfter is null;
-
-        public override IEnumerable<string> MetadataNames => retryAfter is null ? [] : [MetadataName.RetryAfter.Name];
-
-        public override bool TryGetMetadata(string metadataName, out object? metadata)
-        {
-            metadata = retryAfter is { } r && metadataName == MetadataName.RetryAfter.Name ? r : null;
-            return metadata is not null;
-        }
+        metadata = retryAfter is { } r && metadataName == MetadataName.RetryAfter.Name ? r : null;
+        return metadata is not null;
     }
 }

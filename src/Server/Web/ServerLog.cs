@@ -32,4 +32,11 @@ public static partial class ServerLog
 
     [LoggerMessage(10, LogLevel.Warning, "Health check failed: {Reason}")]
     public static partial void Unhealthy(ILogger log, string reason);
+
+    [LoggerMessage(11, LogLevel.Warning, "Shared rate limits unavailable, counting in this process for {Seconds} s: {Reason}")]
+    public static partial void SharedLimitsOffline(ILogger log, long seconds, string reason);
+
+    // Route is the pattern, never the path (paths carry player ids); no query, headers or body.
+    [LoggerMessage(12, LogLevel.Information, "Request {RequestId} {Method} {Route} {Status} in {DurationMs} ms")]
+    public static partial void Request(ILogger log, string requestId, string method, string route, int status, double durationMs);
 }

@@ -124,11 +124,11 @@ public sealed class UISystem
         var hover = _nav.FocusVisible ? null : _hovered;
         var focus = _nav.FocusVisible && Navigation.IsControl(_nav.Selected) ? _nav.Selected : null;
         if (_litHover is not null) _litHover.IsHighlighted = false;
-        if (_litFocus is not null) _litFocus.IsHighlighted = false;
+        if (_litFocus is not null) _litFocus.IsHighlighted = _litFocus.ShowsFocus = false;
         _litHover = hover;
         _litFocus = focus;
         if (hover is not null) hover.IsHighlighted = true;
-        if (focus is not null) focus.IsHighlighted = true;
+        if (focus is not null) focus.IsHighlighted = focus.ShowsFocus = true;
     }
     /// The top-most shown element under a canvas point that catches input.
     public UIElement? HitTest(Vector2 canvasPoint)

@@ -289,9 +289,13 @@ public sealed class NavigationTests
         Assert.False(p.B.IsHighlighted);
         Assert.True(p.A.IsHighlighted);
         Assert.Same(p.A, p.E.UI.Hovered);
+        // The hover lights the control; only the focus of the keys asks for a ring.
+        Assert.False(p.A.ShowsFocus);
+        Assert.False(p.B.ShowsFocus);
         p.Tap(Key.Right);
         Assert.Same(p.B, p.Selected); // the first key only shows the ring
         Assert.True(p.B.IsHighlighted);
+        Assert.True(p.B.ShowsFocus);
         Assert.False(p.A.IsHighlighted);
         // A click moves the focus to what was clicked; the keys go on from there.
         p.E.Input.SetPointer(new Vector2(580, 640), true);

@@ -32,6 +32,7 @@ public sealed class PauseTests
 
     static void Press(PlayFixture fx, Key key)
     {
+        Hub.Settle(fx.Engine);
         fx.Engine.Input.SetKey(key, true);
         fx.Frames(1);
         fx.Engine.Input.SetKey(key, false);
@@ -40,6 +41,7 @@ public sealed class PauseTests
 
     static void PressPad(PlayFixture fx, PadButton button)
     {
+        Hub.Settle(fx.Engine);
         fx.Engine.Input.SetPadButton(button, true);
         fx.Frames(1);
         fx.Engine.Input.SetPadButton(button, false);

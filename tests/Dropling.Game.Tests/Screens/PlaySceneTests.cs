@@ -146,6 +146,7 @@ public sealed partial class PlaySceneTests
 
     static void Press(PlayFixture fx, Key key)
     {
+        Hub.Settle(fx.Engine);
         fx.Engine.Input.SetKey(key, true);
         fx.Frames(1);
         fx.Engine.Input.SetKey(key, false);

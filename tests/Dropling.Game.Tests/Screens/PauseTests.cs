@@ -113,6 +113,12 @@ public sealed class PauseTests
         using var fx = Running();
         PressPad(fx, PadButton.Start);
         Assert.True(Pages(fx).IsOpen(PageNames.Pause));
+        // A second Start at once finds the page still opening: it stays.
+        fx.Engine.Input.SetPadButton(PadButton.Start, true);
+        fx.Frames(1);
+        fx.Engine.Input.SetPadButton(PadButton.Start, false);
+        fx.Frames(1);
+        Assert.True(Pages(fx).IsOpen(PageNames.Pause));
         PressPad(fx, PadButton.Start);
         Assert.False(Pages(fx).IsOpen(PageNames.Pause));
         Assert.True(Pages(fx).IsOpen(PageNames.Reciprocal));

@@ -21,8 +21,7 @@ public sealed class ReciprocalPage : PageClass
 
     Tween _count;
     bool _held, _counting;
-    // Time into the count, linear: an eased integer tween flashed the 3 and left the 0 up for
-    // about a second.
+    // Time into the count on a linear clock, so that each number stands as long as the others.
     float _elapsed;
 
     public override void Init()

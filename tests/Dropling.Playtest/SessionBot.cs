@@ -561,6 +561,9 @@ public sealed class SessionBot
 
     void PressKey(Key key, string why)
     {
+        // A page still opening ignores confirm and back: a player looks before pressing.
+        var engine = _host.Engine;
+        for (int i = 0; i < 240 && engine.UI.ScopeSettlingAt(engine.Time); i++) Frames(1);
         Note("key " + key + " (" + why + ")");
         Input.SetKey(key, true);
         Frames(1);

@@ -350,20 +350,23 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
                     else if (b.IsPressed && b.pressedSprite is null) tint = PColor.Lerp(b.color, PColor.black with { a = b.color.a }, 0.25f);
                     else if (b.IsHighlighted && b.highlightedSprite is null) tint = PColor.Lerp(b.color, PColor.white with { a = b.color.a }, 0.2f);
                     if (s is not null || b.targetGraphic is null) DrawImage(s, c, size, rotation, tint, 1, FillMethod.None, true, false, false, false, 0);
-                    // Without a picture of its own, the highlight is a ring, so the focus always shows.
-                    if (b.IsHighlighted && b.interactable && b.highlightedSprite is null) DrawFocusRing(rect);
+                    // Without a picture of its own, the focus is a ring, so it always shows; the
+                    // pointer's hover is the lighter tint alone.
+                    if (b.ShowsFocus && b.interactable && b.highlightedSprite is null) DrawFocusRing(rect);
                     break;
                 }
             case Toggle t:
                 {
                     var s = t.isOn ? t.onSprite : t.offSprite;
-                    if (s is not null) DrawImage(s, c, size, rotation, t.color, 1, FillMethod.None, true, false, false, false, 0);
+                    // Under the pointer a toggle lights up as a button does.
+                    var tint = t.IsHighlighted && t.interactable ? PColor.Lerp(t.color, PColor.white with { a = t.color.a }, 0.2f) : t.color;
+                    if (s is not null) DrawImage(s, c, size, rotation, tint, 1, FillMethod.None, true, false, false, false, 0);
                     else
                     {
                         Raylib.DrawRectangleLinesEx(rect, 4, ToRaylib(t.color));
                         if (t.isOn) Raylib.DrawRectangleRec(new Rectangle(rect.X + 10, rect.Y + 10, rect.Width - 20, rect.Height - 20), ToRaylib(t.color));
                     }
-                    if (t.IsHighlighted && t.interactable) DrawFocusRing(rect);
+                    if (t.ShowsFocus && t.interactable) DrawFocusRing(rect);
                     break;
                 }
             case Label l when l.text.Length > 0:
@@ -371,7 +374,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
                 break;
             case InputField f:
                 DrawField(f, rect, engine);
-                if (f.IsHighlighted) DrawFocusRing(rect);
+                if (f.ShowsFocus) DrawFocusRing(rect);
                 break;
         }
     }

@@ -78,6 +78,9 @@ public sealed class GameManager : Behaviour
 
     public void Init()
     {
+        // A run ended from the pause page leaves its character standing where it was; a death
+        // has already taken it away. Either way none stays over the menu's stage.
+        if (GameStatus == StateOver && player is not null && player.gameObject.ActiveSelf) player.gameObject.SetActive(false);
         FloorManager.instance?.Init();
         Timer = 0;
         FloorLevel = 0;

@@ -63,6 +63,8 @@ public sealed class PlayerControl : Behaviour
         gameObject.SetActive(true);
         HP = MaxHP;
         GameUI.instance?.DisplayHP(HP);
+        // The number over the character too: it still read 0 from the last death.
+        ShowHP();
         gameObject.Position = Vector3.Zero;
         Flash = 0;
         DeathFx?.Stop();

@@ -40,6 +40,8 @@ public static class AchievementLayout
 
         play.Pools.Achievement.template = RowTemplate(res);
         page.Mask = mask;
+        // A coin reward flies to the menu's total, which the page lies over.
+        page.TargetUI = (play.Online.Meun_Page as MeunPage)?.Money_txt?.gameObject;
         page.Content = content;
         page.List = view;
         back.AddListener(page.Back);

@@ -131,7 +131,7 @@ public static class AdsLayout
         var seconds = new Label { text = "3", fontSize = 44, size = new Vector2(80, 80), color = Ink };
         scene.Add("Seconds", close.gameObject).With(seconds);
         close.AddListener(view.Close);
-        page.Add(new FocusScope { firstSelected = close, back = view.Close });
+        page.Add(PagesScene.Scope(null, close, view.Close));
         view.Interstitial = page;
         view.Interstitial_Close = close;
         view.Interstitial_Seconds = seconds;
@@ -188,7 +188,7 @@ public static class AdsLayout
         var fillSprite = res.LoadSprite(ArtPaths.Skin.BarFill);
         var fill = new Image { sprite = fillSprite, size = new Vector2(552, 24), fillMethod = FillMethod.Horizontal, fillAmount = 0, raycastTarget = false, color = fillSprite is null ? Gold : Color.white };
         scene.Add("Fill", barObj).With(fill);
-        page.Add(new FocusScope { firstSelected = close, back = view.Close });
+        page.Add(PagesScene.Scope(null, close, view.Close));
 
         view.Rewarded = page;
         view.Rewarded_Seconds = seconds;

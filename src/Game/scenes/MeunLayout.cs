@@ -61,6 +61,7 @@ public static class MeunLayout
         Icon(scene, plate, "Money_Icon", 44, 30, ArtPaths.Icons.Coin);
         Text(scene, plate, "Coins", 146, 30, 140, 44, TextRows.Meun_Coins, SmallSize, Light, TextAnchor.MiddleLeft);
         page.Money_txt = Value(scene, plate, "Money_txt", 270, 30, 120, 48, 36, Gold, TextAnchor.MiddleLeft);
+        page.Money_txt.gameObject.Add(new CoinsDisplay { Label = page.Money_txt });
 
         var corner = Group("Corner", CornerY, CornerY - OutDistance);
         var share = RoundButton(scene, corner, "Share_Btn", -264, 0, ArtPaths.Icons.Share, 5);

@@ -10,6 +10,19 @@ namespace Dropling.Game.Scenes;
 /// focus scope: the keys and a gamepad walk its controls, and Esc / B runs its back action.
 public static class PagesScene
 {
+    /// The least time a page is up before Enter / Space / A or Esc / B act on it.
+    public const float SettleTime = 0.3f;
+
+    /// The scope of a page that ignores confirm and back while it is still opening: its settle
+    /// time, and as long as the page's own opening motion runs.
+    public static FocusScope Scope(PageClass? page, UIElement? first = null, Action? back = null) => new()
+    {
+        firstSelected = first,
+        back = back,
+        settleTime = SettleTime,
+        opening = page?.IsStillOpening,
+    };
+
     /// A page panel named "[Page]<shortName>", hidden, registered with the manager. current:
     /// opening it by name makes it the current page (PageName = shortName); otherwise an overlay.
     public static SceneObject AddPage(Scene scene, SceneObject canvas, PageManager manager, string shortName, PageClass page,
@@ -20,7 +33,7 @@ public static class PagesScene
         page.Title = title;
         o.SetActive(false);
         o.Add(page);
-        o.Add(new FocusScope());
+        o.Add(Scope(page));
         manager.Register(page);
         return o;
     }
@@ -29,7 +42,7 @@ public static class PagesScene
     /// action) and the back action, the same handler its back button runs.
     public static void SetFocus(SceneObject page, UIElement? first, Action? back)
     {
-        var scope = page.Get<FocusScope>() ?? page.Add(new FocusScope());
+        var scope = page.Get<FocusScope>() ?? page.Add(Scope(page.Get<PageClass>()));
         scope.firstSelected = first;
         scope.back = back;
     }

@@ -29,7 +29,7 @@ public static class RankUPLayout
         var page = new RankUPPage { Loading_Page = framework.LoadingPage };
         var o = scene.Add(ObjectName, framework.PagesCanvas).Hidden();
         o.Add(page);
-        o.Add(new FocusScope());
+        o.Add(PagesScene.Scope(page));
         // Opaque: the waiting shaft and its character must not show through behind the figures.
         PagesScene.AddBackdrop(scene, o, new Color(0.04f, 0.035f, 0.08f, 1f));
 

@@ -264,22 +264,37 @@ public static class ShaftScene
         return player;
     }
 
+    /// Canvas pixels per world unit of the view the layout is drawn for.
+    const float LayoutPixelsPerUnit = Canvas.Height / (2 * ViewTop);
+    /// Room between the in-run controls and the banner strip, canvas pixels.
+    const float BannerGap = 16;
+    /// The touch hints are 24 art pixels, 0.75 units; the joystick's base 40, 1.25 units.
+    public const float TouchHintSize = 0.75f, JoystickSize = 1.25f;
+
+    /// The height of a control's centre that leaves its bottom edge `BannerGap` above the banner
+    /// strip. The view only grows downward on taller screens (its top edge stays), so a control
+    /// clear of the strip in the layout's view is clear in every window.
+    public static float AboveBanner(float size) => -(AdsLayout.BannerTop - BannerGap) / LayoutPixelsPerUnit + size / 2;
+
+    public static readonly float TouchHintY = AboveBanner(TouchHintSize);
+    public static readonly float JoystickY = AboveBanner(JoystickSize);
+
     /// Two-hand mode shows a hint on each half; one-hand mode the joystick, which jumps under
-    /// the finger when it goes down.
+    /// the finger when it goes down. Both rest above the banner strip.
     static (SceneObject TwoHand, SceneObject OneHand, Joystick Stick) BuildControls(Scene scene, Platform.Resources res)
     {
         var twoHand = scene.Add("TwoHandObj");
-        scene.Add("TouchLeft", twoHand).At(-1.4f, -4.3f).With(new SpriteRenderer
+        scene.Add("TouchLeft", twoHand).At(-1.4f, TouchHintY).With(new SpriteRenderer
         {
             sprite = ShaftArt.Sprite(res, ShaftArt.TouchLeft, () => ShaftArt.TouchHintStandIn(false)), sortingOrder = 20,
         });
-        scene.Add("TouchRight", twoHand).At(1.4f, -4.3f).With(new SpriteRenderer
+        scene.Add("TouchRight", twoHand).At(1.4f, TouchHintY).With(new SpriteRenderer
         {
             sprite = ShaftArt.Sprite(res, ShaftArt.TouchRight, () => ShaftArt.TouchHintStandIn(true)), sortingOrder = 20,
         });
 
         var oneHand = scene.Add("OneHandObj");
-        var stickObj = scene.Add("Joystick", oneHand).At(0, -3.6f).With(new SpriteRenderer
+        var stickObj = scene.Add("Joystick", oneHand).At(0, JoystickY).With(new SpriteRenderer
         {
             sprite = ShaftArt.Sprite(res, ShaftArt.JoystickBase, ShaftArt.JoystickBaseStandIn), sortingOrder = 20,
         });

@@ -25,7 +25,7 @@ public static class ShareLayout
         };
         panel.Message_txt.wrap = true;
         o.Add(panel);
-        o.Add(new FocusScope { firstSelected = panel.OK_Btn, back = panel.Close });
+        o.Add(PagesScene.Scope(null, panel.OK_Btn, panel.Close));
         panel.OK_Btn.AddListener(panel.Close);
         panel.Folder_Btn.AddListener(panel.OpenFolder);
 

@@ -83,6 +83,7 @@ public static class StoreLayout
         var counter = Panel(scene, top, "Money", 0, CounterY, 320, 84);
         Icon(scene, counter, "Money_Icon", -104, 0, ArtPaths.Icons.Coin, 4);
         var money = Value(scene, counter, "Money_txt", 36, 0, 200, 60, 40, Gold, TextAnchor.MiddleLeft);
+        money.gameObject.Add(new CoinsDisplay { Label = money });
 
         // The bottom band: the video, the price, and buy.
         var bottom = Group("Bottom", BottomOut);

@@ -99,7 +99,7 @@ public sealed class AchievementObj : Behaviour
         }
         AchievementManager.instance?.GetAchievement(row.ID);
         if (!Data.m_Data.IsGet) return;
-        m_Page.GetAchievement(row.RewardValue, row.RewardType);
+        m_Page.GetAchievement(row.RewardValue, row.RewardType, OK_Btn?.gameObject);
         Display();
     }
 }

@@ -70,7 +70,8 @@ public sealed class PauseKeys : Behaviour
         // Esc on an open page is that page's back, which the navigation has already run.
         if (start && Pause_Page is { IsOpen: true })
         {
-            Pause_Page.OK();
+            // As a confirm: not on a page that is still opening (Start held down or mashed).
+            if (!Engine.UI.ScopeSettlingAt(Engine.Time)) Pause_Page.OK();
             return;
         }
         if (start || input.GetKeyDown(Key.Escape)) PauseIfRunning();

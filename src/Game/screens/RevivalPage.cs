@@ -35,8 +35,15 @@ public sealed class RevivalPage : PageClass
     // "10.0s" … "0.1s" by tenths, so the running offer never builds a string.
     string[] _texts = [];
 
+    /// The pop-in: up to 1.15 in 0.15 s, back to 1 in 0.3 s.
+    public const float PopUpTime = 0.15f, PopSettleTime = 0.3f;
+    double _openedAt = double.NegativeInfinity;
+
+    public override bool IsOpening => Engine.Time < _openedAt + PopUpTime + PopSettleTime;
+
     public override void Init()
     {
+        _openedAt = Engine.Time;
         IsCheck = false;
         Timer = Reviva_Time;
         Btn?.gameObject.SetActive(false);
@@ -54,13 +61,13 @@ public sealed class RevivalPage : PageClass
     {
         if (Group is null) return;
         Group.LocalScale = new Vector3(0.5f, 0.5f, 1);
-        Group.TweenScale(new Vector3(1.15f, 1.15f, 1), 0.15f).SetTarget(Group).OnComplete(this, static p => p.ShowOver());
+        Group.TweenScale(new Vector3(1.15f, 1.15f, 1), PopUpTime).SetTarget(Group).OnComplete(this, static p => p.ShowOver());
     }
 
     public void ShowOver()
     {
         SEManager.instance?.PlayAudio("Budda_small_bell");
-        Group?.TweenScale(Vector3.One, 0.3f).SetTarget(Group);
+        Group?.TweenScale(Vector3.One, PopSettleTime).SetTarget(Group);
     }
 
     public void Display()

@@ -80,8 +80,14 @@ public sealed partial class StorePage : PageClass
         if (Egg_Img is not null) Egg_Img.flashValue = 0;
     }
 
+    double _openedAt = double.NegativeInfinity;
+
+    /// Until the buttons have slid in.
+    public override bool IsOpening => Engine.Time < _openedAt + EnterDelay + SlideTime;
+
     public override void Init()
     {
+        _openedAt = Engine.Time;
         BGMManager.instance?.SetBGM(Track);
         _leaving = false;
         _leave.Kill();

@@ -29,6 +29,9 @@ public abstract class UIElement : Component
     public object? RendererCache { get; set; }
     /// Under the pointer (not pressed) or holding the keyboard / gamepad focus.
     public bool IsHighlighted { get; internal set; }
+    /// Highlighted because it holds the focus while the keys or the pad are in use: only then is
+    /// a ring drawn. A pointer's hover lights a control without one.
+    public bool ShowsFocus { get; internal set; }
 
     /// Centre and size in canvas pixels.
     public (Vector2 Center, Vector2 Size) CanvasRect

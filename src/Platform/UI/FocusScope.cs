@@ -10,8 +10,18 @@ public sealed class FocusScope : Component
     public Action? back { get; set; }
     /// Where the focus goes when the scope opens; null picks the first control in reading order.
     public UIElement? firstSelected { get; set; }
+    /// Seconds after the scope comes to the top during which Enter / Space / A and Esc / B do
+    /// nothing, so presses made to skip the screen before it never act on this one. Each press
+    /// ignored meanwhile keeps the scope closed to them for as long again: a burst of presses that
+    /// began before the scope was shown runs out on it. 0: keys act at once.
+    public float settleTime { get; set; }
+    /// True while the scope's own opening (a slide, a pop) is still under way; confirm and back
+    /// wait for it as for `settleTime`.
+    public Func<bool>? opening { get; set; }
 
     internal long ShownSerial;
+    // Engine time before which confirm and back are ignored.
+    internal double QuietUntil;
     // Shown since it was last active: focus starts at firstSelected rather than where it was.
     internal bool Fresh;
     internal UIElement? LastSelected;

@@ -55,7 +55,29 @@ internal sealed class Navigation
 
     /// Picks the top-most shown scope; when it changes, the focus goes to the new scope's first
     /// control, or back where it was if the scope was only covered by one that has closed.
-    public void UpdateScope()
+    public void UpdateScope(double now)
+    {
+        var top = Top();
+        if (top == Active) return;
+        Active = top;
+        // A key held down before this scope came up never repeats into it: it acts again only
+        // once pressed anew.
+        ResetRepeats();
+        if (top is null)
+        {
+            Selected = null;
+            return;
+        }
+        top.QuietUntil = now + top.settleTime;
+        UIElement? target;
+        if (!top.Fresh && IsCandidate(top.LastSelected, top)) target = top.LastSelected;
+        else if (IsCandidate(top.firstSelected, top)) target = top.firstSelected;
+        else target = First(top);
+        top.Fresh = false;
+        Select(target);
+    }
+
+    FocusScope? Top()
     {
         FocusScope? top = null;
         int topOrder = 0;
@@ -70,19 +92,7 @@ internal sealed class Navigation
                 topOrder = order;
             }
         }
-        if (top == Active) return;
-        Active = top;
-        if (top is null)
-        {
-            Selected = null;
-            return;
-        }
-        UIElement? target;
-        if (!top.Fresh && IsCandidate(top.LastSelected, top)) target = top.LastSelected;
-        else if (IsCandidate(top.firstSelected, top)) target = top.firstSelected;
-        else target = First(top);
-        top.Fresh = false;
-        Select(target);
+        return top;
     }
 
     /// Arrows, Tab, Enter, Space, Esc and the pad, while no field is being edited.
@@ -103,10 +113,40 @@ internal sealed class Navigation
         if (_right.Update(input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.Right) || sr,
                 input.GetKey(Key.Right) || input.GetPadButton(PadButton.Right) || _stickRight, now)) Move(new Vector2(1, 0));
         if (_tab.Update(input.GetKeyDown(Key.Tab), input.GetKey(Key.Tab), now)) Step(input.GetKey(Key.Shift) ? -1 : 1);
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KpEnter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A))
-            Submit();
+        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KpEnter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A);
+        bool back = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B);
+        if ((submit || back) && StillOpening(Active, now))
+        {
+            // Swallowed, and the scope stays quiet for another settle time after it.
+            Active.QuietUntil = now + Active.settleTime;
+            return;
+        }
+        if (submit) Submit();
         // The active scope may have changed under a submit; back goes to the one the player sees.
-        if ((input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B)) && Active is { } scope) Back(scope);
+        if (back && Active is { } scope) Back(scope);
+    }
+
+    /// True while the scope the next frame's keys go to still ignores confirm and back; a scope
+    /// shown since the last frame is just opening.
+    public bool Settling(double now)
+    {
+        var top = Top();
+        if (top is null) return false;
+        if (top != Active) return top.settleTime > 0 || StillOpening(top, now);
+        return StillOpening(top, now);
+    }
+
+    /// Still opening: within its settle time, or its own opening motion is under way.
+    static bool StillOpening(FocusScope scope, double now)
+    {
+        if (now + 1e-6 < scope.QuietUntil) return true;
+        if (scope.opening is null) return false;
+        try { return scope.opening(); }
+        catch (Exception ex)
+        {
+            Log.Error("opening check of " + scope.gameObject.Name + " failed: " + ex);
+            return false;
+        }
     }
 
     /// While a field is edited it takes the keys; the pad's A or B and Tab end the edit.

@@ -30,6 +30,10 @@ public sealed class UISystem
     public FocusScope? ActiveScope => _nav.Active;
     /// The control under the pointer while no button is held.
     public UIElement? Hovered => _hovered;
+    /// True while the top-most scope is still opening at engine time `now`, so Enter / Space / A
+    /// and Esc / B read then would do nothing. The keys of a frame are read at the time the
+    /// frame before ended: `Engine.Time` between frames.
+    public bool ScopeSettlingAt(double now) => _nav.Settling(now);
     /// True while the current press started on a control, so gameplay ignores it.
     public bool PointerOverUI => _pointerOnUI;
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -56,7 +60,7 @@ public sealed class UISystem
     {
         var input = engine.Input;
         var p = ToCanvas(input.PointerPosition, engine.Screen);
-        _nav.UpdateScope();
+        _nav.UpdateScope(engine.Time);
         // Mouse use hides the focus ring until a key is pressed again.
         if (input.PointerPressed || Vector2.DistanceSquared(p, _lastPointer) > 4) _nav.HideRing();
         _lastPointer = p;
@@ -124,11 +128,11 @@ public sealed class UISystem
         var hover = _nav.FocusVisible ? null : _hovered;
         var focus = _nav.FocusVisible && Navigation.IsControl(_nav.Selected) ? _nav.Selected : null;
         if (_litHover is not null) _litHover.IsHighlighted = false;
-        if (_litFocus is not null) _litFocus.IsHighlighted = false;
+        if (_litFocus is not null) _litFocus.IsHighlighted = _litFocus.ShowsFocus = false;
         _litHover = hover;
         _litFocus = focus;
         if (hover is not null) hover.IsHighlighted = true;
-        if (focus is not null) focus.IsHighlighted = true;
+        if (focus is not null) focus.IsHighlighted = focus.ShowsFocus = true;
     }
     /// The top-most shown element under a canvas point that catches input.
     public UIElement? HitTest(Vector2 canvasPoint)

@@ -62,8 +62,28 @@ public sealed class FocusDrawingTests
             var (noRing, _) = Draw(renderer, engine);
             try { Assert.False(Ringish(Raylib.GetImageColor(noRing, 360 - 150 - 8, 340)), "the ring stayed while the mouse is in use"); }
             finally { Raylib.UnloadImage(noRing); }
+
+            // Over the button without a hover picture of its own: it lights up, with no ring of
+            // either kind around it.
+            engine.Input.PointerPosition = new Vector2(360, 340);
+            engine.Frame();
+            Assert.True(play.IsHighlighted);
+            var (hovered, _) = Draw(renderer, engine);
+            try
+            {
+                for (int d = 1; d <= 12; d++)
+                {
+                    Assert.False(AnyRing(Raylib.GetImageColor(hovered, 360 - 150 - d, 340)), "a ring left of the hovered button, " + d + " px out");
+                    Assert.False(AnyRing(Raylib.GetImageColor(hovered, 360, 340 - 50 - d)), "a ring above the hovered button, " + d + " px out");
+                }
+                var inside = Raylib.GetImageColor(hovered, 360, 300);
+                Assert.True(inside.B > 200 && inside.R > 51 + 20, "the hovered button is not lit: " + inside.R + "," + inside.G + "," + inside.B);
+            }
+            finally { Raylib.UnloadImage(hovered); }
         });
     }
+
+    static bool AnyRing(Color c) => Ringish(c) || (c.R > 220 && c.G > 220 && c.B > 160);
 
     static bool Ringish(Color c) => c.R > 200 && c.G > 150 && c.B < 120;
 

@@ -206,6 +206,20 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void The_number_over_the_character_reads_full_hit_points_from_the_start_of_the_next_run()
+    {
+        var fx = Standing();
+        fx.Player.Die();
+        Assert.Equal("0", fx.Player.Txt!.text);
+        fx.Engine.Frame(30);
+        fx.Game.Init();
+        fx.Game.Play();
+        // Before any landing: the number and the bar agree.
+        Assert.Equal("12", fx.Player.Txt.text);
+        Assert.Equal(12, fx.Player.HP);
+    }
+
+    [Fact]
     public void Three_hurts_of_four_kill_a_character_at_twelve()
     {
         var fx = Standing();
@@ -246,7 +260,7 @@ public sealed class PlayerTests
         Assert.Equal(floor.gameObject.Position2, fx.PlayerPos);
         Assert.Equal(Floor.Normal, floor.GetType());
         Assert.Equal(12, fx.Player.HP);
-        Assert.Equal("0", fx.Player.Txt!.text); // the world text waits for the next change
+        Assert.Equal("12", fx.Player.Txt!.text); // the number over the character is full again at once
         Assert.True(fx.Game.IsRevival);
         Assert.Equal(GameManager.StateOver, fx.Game.GameStatus);
         Assert.True(PageOpen(fx, "Reciprocal"));

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Dropling.Game.Gameplay;
+using Dropling.Game.Scenes;
 using Dropling.Platform;
 using Dropling.Platform.Graphics;
+using Dropling.Platform.UI;
 
 namespace Dropling.Game.Tests.Gameplay;
 
@@ -35,6 +38,36 @@ public sealed class ScreenFitTests
         Assert.Equal(5f, fit.gameObject.Position.Y + cam.orthographicSize, 5);
         Assert.Equal((float)h, fit.TempHeight);
         Assert.Equal((float)w, fit.TempWidth);
+    }
+
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 720, 1280 }, { 405, 720 }, { 765, 1360 }, { 1080, 2340 }, { 1920, 1080 }, { 1440, 1600 },
+    };
+
+    /// Two-hand mode's hints and the joystick at rest: whole and on the view, their bottom edges
+    /// above the banner strip along the bottom of the canvas, whatever the window's shape.
+    [Theory, MemberData(nameof(Windows))]
+    public void The_in_run_controls_rest_above_the_banner_strip_in_every_window(int w, int h)
+    {
+        var engine = new Engine(new EngineServices { Screen = new FixedScreen(w, h) });
+        Shaft? shaft = null;
+        engine.RegisterScene("Play", s => shaft = PlayScene.Build(s).Shaft);
+        engine.LoadScene("Play");
+        engine.Frame();
+        var cam = shaft!.Camera;
+        float bannerTop = Canvas.Height / 2 + AdsLayout.BannerTop;
+        foreach (var name in new[] { "TouchLeft", "TouchRight", "Joystick" })
+        {
+            var o = engine.Scene.FindObject(name)!;
+            var sprite = o.Get<SpriteRenderer>()!.sprite!;
+            Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+            var half = sprite.WorldSize / 2;
+            var top = cam.WorldToCanvas(o.Position + new Vector3(0, half.Y, 0)).Y;
+            var bottom = cam.WorldToCanvas(o.Position - new Vector3(0, half.Y, 0)).Y;
+            Assert.True(bottom <= bannerTop - 16, name + " reaches " + bottom + ", the banner starts at " + bannerTop + " (" + w + "x" + h + ")");
+            Assert.True(top > Canvas.Height / 2, name + " left the bottom half");
+        }
     }
 
     [Fact]

@@ -100,6 +100,46 @@ public sealed class AchievementScreenTests
     }
 
     [Fact]
+    public void A_collected_coin_reward_shows_on_the_menu_at_once_and_its_coins_fly_onto_the_total()
+    {
+        using var fx = WithStatus((4, 120, 1));
+        fx.Frames(60);
+        var menu = Hub.Page<MeunPage>(fx);
+        Open(fx, PageNames.Achievement);
+        fx.Frames(30); // the fade-in has let go of the touches
+        int money = Data(fx).Money;
+        Assert.Equal(money.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.Money_txt!.text);
+        var button = Row(fx, 4).OK_Btn!;
+        int mark = Mark(fx);
+        Hub.Click(fx, button);
+        var from = button.gameObject.Position; // where the click found it, scrolled into view
+        // The menu beneath shows the new total in the frame of the collect.
+        Assert.Equal((money + 50).ToString(System.Globalization.CultureInfo.InvariantCulture), menu.Money_txt.text);
+        Assert.False(Achievements(fx).IsOpen);
+
+        // Eight coins, one every 0.05 s, from the button onto the menu's total.
+        var page = Achievements(fx);
+        var target = menu.Money_txt.gameObject;
+        fx.Frames(2);
+        Assert.Single(page.Burst_List);
+        Assert.True(System.Numerics.Vector3.Distance(page.Burst_List[0].gameObject.Position, from) < 40, "the first coin does not start at the button");
+        fx.Frames(28);
+        Assert.Equal(AchievementPage.BurstCoins, page.Burst_List.Count);
+        Assert.All(page.Burst_List, c => Assert.Same(target, c.Target));
+        bool popped = false;
+        for (int i = 0; i < 90; i++)
+        {
+            fx.Frames(1);
+            popped |= target.LocalScale.X > 1.05f;
+        }
+        Assert.True(popped, "the total did not pop as the last coin landed");
+        Assert.All(page.Burst_List, c => Assert.False(c.gameObject.ActiveSelf));
+        Assert.Equal(System.Numerics.Vector3.One, target.LocalScale);
+        Assert.Equal(AchievementPage.BurstCoins, SoundsSince(fx, mark).Count(c => c == Dropling.Game.Gameplay.UIMoneyObj.ChimeSound));
+        Assert.Equal(money + 50, Data(fx).Money);
+    }
+
+    [Fact]
     public void A_row_not_reached_collects_nothing()
     {
         using var fx = WithStatus((4, 99, 0));

@@ -31,12 +31,21 @@ static class Hub
         fx.Frames(1);
     }
 
+    /// As a player presses: once the page in front has come up (a page still opening ignores
+    /// confirm and back).
     public static void Press(PlayFixture fx, Key key)
     {
+        Settle(fx.Engine);
         fx.Engine.Input.SetKey(key, true);
         fx.Frames(1);
         fx.Engine.Input.SetKey(key, false);
         fx.Frames(1);
+    }
+
+    /// Frames until the page in front takes confirm and back.
+    public static void Settle(Engine engine)
+    {
+        for (int i = 0; i < 240 && engine.UI.ScopeSettlingAt(engine.Time); i++) engine.Frame();
     }
 
     /// A control of one page by its object's name (other pages reuse names such as "Option_Btn").

@@ -32,6 +32,7 @@ public sealed class PauseTests
 
     static void Press(PlayFixture fx, Key key)
     {
+        Hub.Settle(fx.Engine);
         fx.Engine.Input.SetKey(key, true);
         fx.Frames(1);
         fx.Engine.Input.SetKey(key, false);
@@ -40,6 +41,7 @@ public sealed class PauseTests
 
     static void PressPad(PlayFixture fx, PadButton button)
     {
+        Hub.Settle(fx.Engine);
         fx.Engine.Input.SetPadButton(button, true);
         fx.Frames(1);
         fx.Engine.Input.SetPadButton(button, false);
@@ -47,7 +49,7 @@ public sealed class PauseTests
     }
 
     [Fact]
-    public void Resume_counts_3_to_0_and_the_run_goes_on_exactly_2_s_after_with_no_level_time_passing()
+    public void Resume_counts_an_even_3_2_1_and_the_run_goes_on_exactly_2_s_after_with_no_level_time_passing()
     {
         using var fx = Running();
         var game = fx.Shaft.Game;
@@ -58,11 +60,13 @@ public sealed class PauseTests
         float timer = game.Timer;
 
         var shown = new List<string>();
+        var lasted = new List<int>();
         var txt = Countdown(fx).Txt!;
         Pause(fx).Resume_Btn!.Click();
         Assert.False(Pages(fx).IsOpen(PageNames.Pause));
         Assert.True(Pages(fx).IsOpen(PageNames.Reciprocal));
         shown.Add(txt.text);
+        lasted.Add(0);
         int frames = 0;
         while (Pages(fx).IsOpen(PageNames.Reciprocal) && frames < 300)
         {
@@ -70,11 +74,19 @@ public sealed class PauseTests
             Assert.Equal(timer, game.Timer);
             fx.Frames(1);
             frames++;
-            if (shown[^1] != txt.text) shown.Add(txt.text);
+            if (!Pages(fx).IsOpen(PageNames.Reciprocal)) break;
+            if (shown[^1] != txt.text)
+            {
+                shown.Add(txt.text);
+                lasted.Add(0);
+            }
+            lasted[^1]++;
         }
         // 2 s at 60 frames a second: the countdown closes in the 120th frame after the press.
         Assert.Equal(120, frames);
-        Assert.Equal(["3", "2", "1", "0"], shown);
+        Assert.Equal(["3", "2", "1"], shown);
+        // An even count: each number stands for a third of the time (the press's frame is the 3's).
+        Assert.Equal([39, 40, 40], lasted);
         Assert.Equal(GameManager.StateRunning, game.GameStatus);
         fx.Frames(10);
         Assert.True(game.Timer > timer);
@@ -100,6 +112,12 @@ public sealed class PauseTests
     {
         using var fx = Running();
         PressPad(fx, PadButton.Start);
+        Assert.True(Pages(fx).IsOpen(PageNames.Pause));
+        // A second Start at once finds the page still opening: it stays.
+        fx.Engine.Input.SetPadButton(PadButton.Start, true);
+        fx.Frames(1);
+        fx.Engine.Input.SetPadButton(PadButton.Start, false);
+        fx.Frames(1);
         Assert.True(Pages(fx).IsOpen(PageNames.Pause));
         PressPad(fx, PadButton.Start);
         Assert.False(Pages(fx).IsOpen(PageNames.Pause));

@@ -144,8 +144,36 @@ public sealed partial class PlaySceneTests
         Assert.Equal(["Other"], clicks);
     }
 
+    /// Every page waits the settle time before confirm and back act; pages with an opening
+    /// motion wait for it to end: the menu's slide-in, the store's, the revival's pop.
+    [Theory]
+    [InlineData(PageNames.Option, PagesScene.SettleTime)]
+    [InlineData(PageNames.Result, PagesScene.SettleTime)]
+    [InlineData(PageNames.Meun, MeunPage.EnterDelay + MeunPage.SlideTime)]
+    [InlineData(PageNames.Store, StorePage.EnterDelay + StorePage.SlideTime)]
+    [InlineData(PageNames.Revival, RevivalPage.PopUpTime + RevivalPage.PopSettleTime)]
+    public void A_page_takes_confirm_and_back_only_once_it_is_up(string name, float opening)
+    {
+        using var fx = new PlayFixture(new PlayFixtureOptions { Prefs = Hub.Named() });
+        fx.Frames(120);
+        var pages = fx.Framework.PageManager;
+        pages.CloseAll();
+        fx.Frames(1);
+        pages.Open(name);
+        int frames = 0;
+        while (fx.Engine.UI.ScopeSettlingAt(fx.Engine.Time) && frames < 240)
+        {
+            fx.Frames(1);
+            frames++;
+        }
+        // Shown in the frame after the open, then the wait, at 60 frames a second.
+        Assert.InRange(frames, (int)MathF.Floor(opening * 60), (int)MathF.Ceiling(opening * 60) + 2);
+        Assert.True(pages.IsOpen(name));
+    }
+
     static void Press(PlayFixture fx, Key key)
     {
+        Hub.Settle(fx.Engine);
         fx.Engine.Input.SetKey(key, true);
         fx.Frames(1);
         fx.Engine.Input.SetKey(key, false);

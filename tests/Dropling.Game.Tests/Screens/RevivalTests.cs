@@ -183,6 +183,32 @@ public sealed class RevivalTests
     }
 
     [Fact]
+    public void Enter_that_asks_for_the_video_and_goes_on_being_pressed_does_not_close_it()
+    {
+        var ads = new HouseAds();
+        using var fx = PauseTests.Running(new PlayFixtureOptions { AdService = ads, Settings = HouseSettings() });
+        AddResult(fx);
+        fx.FramesUntil(() => ads.IsRewardedVideoReady());
+        fx.Shaft.Player.Die();
+        Assert.True(Pages(fx).IsOpen(PageNames.Revival));
+        fx.Frames(40);
+        // Enter on the focused "watch", then every 200 ms for 2 s.
+        for (int i = 0; i < 11; i++)
+        {
+            fx.Engine.Input.SetKey(Dropling.Platform.Input.Key.Enter, true);
+            fx.Frames(1);
+            fx.Engine.Input.SetKey(Dropling.Platform.Input.Key.Enter, false);
+            fx.Frames(11);
+        }
+        Assert.Equal(HouseAdShowing.Rewarded, ads.Showing);
+        // A press after a pause is meant for the video: it closes it, unpaid.
+        fx.Frames(30);
+        Hub.Press(fx, Dropling.Platform.Input.Key.Enter);
+        Assert.Equal(HouseAdShowing.None, ads.Showing);
+        Assert.False(fx.Shaft.Game.IsRevival);
+    }
+
+    [Fact]
     public void With_failing_ads_a_death_goes_to_the_result_and_nothing_else_changes()
     {
         var ads = new HouseAds(HouseAdsMode.Fail);

@@ -96,6 +96,47 @@ public sealed class HubScenarioTests
         Assert.False(again.Scene.FindComponent<FirstPage>()!.IsOpen);
     }
 
+    /// Enter pressed every 200 ms: one press and eleven frames without.
+    static void Mash(Engine engine, int presses)
+    {
+        for (int i = 0; i < presses; i++)
+        {
+            engine.Input.SetKey(Key.Enter, true);
+            engine.Frame();
+            engine.Input.SetKey(Key.Enter, false);
+            engine.Frame(11);
+        }
+    }
+
+    [Fact]
+    public void Enter_mashed_from_launch_skips_the_logo_but_neither_takes_the_proposed_name_nor_starts_a_run()
+    {
+        var prefs = new MemoryPreferences();
+        var engine = Boot(prefs, new MemoryLogSink());
+        Mash(engine, 50); // 10 s
+        Assert.Equal(PlayScene.Name, engine.Scene.Name);
+        var first = engine.Scene.FindComponent<FirstPage>()!;
+        var menu = engine.Scene.FindComponent<MeunPage>()!;
+        var game = engine.Scene.FindComponent<GameManager>()!;
+        Assert.True(first.IsOpen);
+        Assert.False(menu.IsOpen);
+        Assert.DoesNotContain("\"Name\":\"Player", prefs.GetString(PlayerManager.PrefsKey, ""), StringComparison.Ordinal);
+
+        // A pause, then one press meant for this page: the name is taken.
+        engine.Frame(30);
+        Key1(engine, Key.Enter);
+        Assert.False(first.IsOpen);
+        Assert.True(menu.IsOpen);
+        // Mashed on the menu while it slides in, and on: no start.
+        Mash(engine, 25);
+        Assert.True(menu.IsOpen);
+        Assert.False(menu.IsGo);
+        Assert.Equal(GameManager.StateWaiting, game.GameStatus);
+        engine.Frame(30);
+        Key1(engine, Key.Enter);
+        Assert.True(menu.IsGo);
+    }
+
     [Fact]
     public void The_same_path_with_the_mouse_alone()
     {

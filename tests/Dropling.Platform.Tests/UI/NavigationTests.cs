@@ -183,6 +183,71 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void A_key_held_before_a_scope_came_up_never_repeats_into_it()
+    {
+        var p = new Page();
+        p.Reveal();
+        p.Tap(Key.Down);
+        p.Tap(Key.Right);
+        Assert.Same(p.C, p.Selected);
+        p.E.Input.SetKey(Key.Left, true);
+        p.E.Frame(30); // past the repeat delay: C, then B, then A
+        Assert.Same(p.A, p.Selected);
+        p.Dialog.SetActive(true); // comes up while Left is still down
+        p.E.Frame(60);
+        Assert.Same(p.Ok, p.Selected);
+        p.E.Input.SetKey(Key.Left, false);
+        p.E.Frame();
+        p.Tap(Key.Left); // pressed anew, it acts
+        Assert.Same(p.Cancel, p.Selected);
+    }
+
+    [Fact]
+    public void A_settling_scope_ignores_confirm_and_back_until_it_is_up_and_a_burst_of_presses_runs_out_on_it()
+    {
+        var p = new Page();
+        bool animating = false;
+        p.DialogScope.settleTime = 0.3f;
+        p.DialogScope.opening = () => animating;
+        p.Dialog.SetActive(true);
+        p.E.Frame();
+        Assert.Same(p.DialogScope, p.E.UI.ActiveScope);
+        // Enter and Esc at once, then mashed every 0.2 s for 2 s: none acts.
+        p.Tap(Key.Enter);
+        p.Tap(Key.Escape);
+        for (int i = 0; i < 10; i++)
+        {
+            p.Tap(i % 2 == 0 ? Key.Enter : Key.Escape);
+            p.E.Frame(10);
+        }
+        Assert.Empty(p.Clicks);
+        Assert.Equal(0, p.DialogBacks);
+        Assert.True(p.Dialog.ActiveSelf);
+        // The arrows are no confirm: they move the focus meanwhile.
+        p.Reveal();
+        p.Tap(Key.Left);
+        Assert.Same(p.Cancel, p.Selected);
+        p.Tap(Key.Right);
+        // A pause, and the next press acts.
+        p.E.Frame(20);
+        p.Tap(Key.Enter);
+        Assert.Equal(["Ok"], p.Clicks);
+
+        // Its own opening motion holds it too, past the settle time.
+        p.Dialog.SetActive(false);
+        p.E.Frame();
+        animating = true;
+        p.Dialog.SetActive(true);
+        p.E.Frame(60);
+        p.Tap(Key.Escape);
+        Assert.Equal(0, p.DialogBacks);
+        animating = false;
+        p.E.Frame(20);
+        p.Tap(Key.Escape);
+        Assert.Equal(1, p.DialogBacks);
+    }
+
+    [Fact]
     public void A_scope_on_a_higher_canvas_is_the_active_one_even_if_it_was_shown_first()
     {
         var p = new Page();
@@ -289,9 +354,13 @@ public sealed class NavigationTests
         Assert.False(p.B.IsHighlighted);
         Assert.True(p.A.IsHighlighted);
         Assert.Same(p.A, p.E.UI.Hovered);
+        // The hover lights the control; only the focus of the keys asks for a ring.
+        Assert.False(p.A.ShowsFocus);
+        Assert.False(p.B.ShowsFocus);
         p.Tap(Key.Right);
         Assert.Same(p.B, p.Selected); // the first key only shows the ring
         Assert.True(p.B.IsHighlighted);
+        Assert.True(p.B.ShowsFocus);
         Assert.False(p.A.IsHighlighted);
         // A click moves the focus to what was clicked; the keys go on from there.
         p.E.Input.SetPointer(new Vector2(580, 640), true);

@@ -21,6 +21,14 @@ public class PageClass : Behaviour
 
     public virtual void OnClose() { }
 
+    /// True while the page's opening motion (a slide, a pop) is still under way: until it ends
+    /// the page ignores confirm and back from the keys and the pad.
+    public virtual bool IsOpening => false;
+
+    /// `IsOpening` as a cached check for the page's focus scope.
+    public Func<bool> IsStillOpening => _isOpening ??= () => IsOpening;
+    Func<bool>? _isOpening;
+
     /// No check of the current state: opening an open page runs its Init again.
     public void Open()
     {

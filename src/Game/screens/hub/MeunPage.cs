@@ -43,10 +43,16 @@ public sealed class MeunPage : PageClass, IShowsName
     public float UnitPixels = 128;
 
     Tween _enter, _wipe, _play;
+    double _openedAt = double.NegativeInfinity;
+
+    /// Until the buttons have slid in: a start pressed before them is a press meant for the
+    /// screen before.
+    public override bool IsOpening => Engine.Time < _openedAt + EnterDelay + SlideTime;
 
     public override void Init()
     {
         base.Init();
+        _openedAt = Engine.Time;
         IsGo = false;
         StartBg?.SetActive(false);
         // A second opening (the first start runs this twice) starts the motions over, not beside.

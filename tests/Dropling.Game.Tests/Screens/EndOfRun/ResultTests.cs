@@ -131,6 +131,54 @@ public sealed class ResultTests
         Assert.Equal(100 + 2 * coins, f.Profile.Money);
     }
 
+    /// A run ended from the pause page goes through this screen with its character still on the
+    /// field: OK, clicked three times over, must bring back the menu over an empty shaft, as a death does.
+    [Theory]
+    [InlineData(true, false, 0)]
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 3)]
+    [InlineData(false, false, 6)]
+    public void Quitting_from_the_pause_page_and_a_triple_click_on_OK_leave_no_character_over_the_menu(bool online, bool died, int gap)
+    {
+        using var f = new EndOfRunFixture(online: online);
+        var fx = f.Fx;
+        fx.Frames(60);
+        Hub.Click(fx, Hub.In<Platform.UI.Button>(fx, PageNames.Meun, "Start_Btn"));
+        fx.FramesUntil(() => f.Game.GameStatus == GameManager.StateRunning, 300);
+        fx.Frames(30);
+        var player = fx.Shaft.Player;
+        if (died) player.Die();
+        else
+        {
+            fx.Play.Hud.PauseButton.Click();
+            fx.Frames(30);
+            Hub.Click(fx, Hub.In<Platform.UI.Button>(fx, PageNames.Pause, "Menu_Btn"));
+        }
+        Assert.True(f.Result.IsOpen);
+        var at = f.Result.OK_Btn!.gameObject.Position2;
+        for (int c = 0; c < 3; c++)
+        {
+            fx.Engine.Input.SetPointer(at, true);
+            fx.Frames(1);
+            fx.Engine.Input.SetPointer(at, false);
+            fx.Frames(1 + gap);
+        }
+        for (int i = 0; i < 300 && !Hub.Page<MeunPage>(fx).IsOpen; i++)
+        {
+            f.AnswerAll();
+            fx.Frames(1);
+        }
+        Assert.True(Hub.Page<MeunPage>(fx).IsOpen);
+        Assert.Equal(GameManager.StateWaiting, f.Game.GameStatus);
+        Assert.False(player.gameObject.ActiveSelf, "the run's character (reading " + player.Txt?.text + ") stays over the menu");
+        // The next start brings it back with full hit points.
+        fx.Frames(60);
+        Hub.Click(fx, Hub.In<Platform.UI.Button>(fx, PageNames.Meun, "Start_Btn"));
+        fx.FramesUntil(() => f.Game.GameStatus == GameManager.StateRunning, 300);
+        Assert.True(player.gameObject.ActiveSelf);
+        Assert.Equal("12", player.Txt!.text);
+    }
+
     [Fact]
     public void A_video_closed_without_a_reward_leaves_the_choice_open()
     {

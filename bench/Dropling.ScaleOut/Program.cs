@@ -14,7 +14,7 @@ namespace Dropling.ScaleOut;
 ///         502/503/504 is sent again until it is answered (up to 20 s), as the game does. Every
 ///         acknowledged write is kept; afterwards each player reads its record and place back and
 ///         the whole board is read once, and both must equal what was acknowledged.
-///   flood --url URL [--count 100] [--limit 30] [--source 127.30.0.1] [--expect shared|per-process] [--instances 2]
+///   flood --url URL [--count 100] [--limit 30] [--window 60] [--source 127.30.0.1] [--expect shared|per-process] [--instances 2] [--tolerance 0]
 ///         logins from one address, each on a connection of its own so the proxy spreads them; the
 ///         accepted ones must stop at the limit (shared) or at the limit times the instances (per-process).
 /// Each player sends from an address of its own on loopback (--source A.B gives A.B.x.y), so the
@@ -457,6 +457,11 @@ static class Flood
         var device = "scaleout-flood-" + a.Int("--seed", 1).ToString(CultureInfo.InvariantCulture) + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         int accepted = 0, refused = 0, other = 0;
         var byInstance = new Dictionary<string, (int Ok, int Refused)>(StringComparer.Ordinal);
+        // Shared windows are cut by the clock, every instance at the same moments: a flood across
+        // an edge would meet two windows' worth. It starts early in a window instead.
+        int window = Math.Max(1, a.Int("--window", 60));
+        long ms = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() % (window * 1000L);
+        if (ms > window * 1000L - 15_000) await Task.Delay(TimeSpan.FromMilliseconds(window * 1000L - ms + 500));
         // A connection per login: the proxy picks an instance per connection it opens.
         using var http = Http.Create(url, source, keepAlive: false);
         for (int i = 0; i < count; i++)

@@ -8,7 +8,7 @@ using System.Text.Json.Nodes;
 namespace Dropling.ScaleOut;
 
 /// Load for a service of several instances behind a proxy, and the checks that they act as one.
-///   load  --url URL [--seconds 30] [--clients 200] [--seed 1] [--tag T] [--think-ms 800] [--warm-up 0] [--source 127.20]
+///   load  --url URL [--seconds 30] [--clients 200] [--seed 1] [--tag T] [--think-ms 800] [--warm-up 0] [--source 127.20] [--barrier DIR --parties N]
 ///         players play short sessions (login, profile, own data, place, then rounds of a best-level
 ///         post and a save with board reads between); a request that fails in transport or with
 ///         502/503/504 is sent again until it is answered (up to 20 s), as the game does. Every
@@ -336,8 +336,26 @@ static class LoadRun
         await Task.WhenAll(players.Select(p => Task.Run(() => p.PlayAsync(deadline))));
         double measured = (Stopwatch.GetTimestamp() - stats.MeasureFrom) / (double)Stopwatch.Frequency;
         stats.Print(tag, measured);
+        await BarrierAsync(a, tag);
         int problems = await VerifyAsync(players, tag, url, a);
         return stats.Errors == 0 && problems == 0 ? 0 : 1;
+    }
+
+    /// Loads running side by side (--barrier DIR --parties N) read back only once all have stopped
+    /// writing: a place read while another load still posts would be out of date by the next read.
+    static async Task BarrierAsync(Args a, string tag)
+    {
+        int parties = a.Int("--parties", 1);
+        if (parties <= 1) return;
+        var dir = a.Text("--barrier");
+        Directory.CreateDirectory(dir);
+        using (File.Create(Path.Combine(dir, tag))) { }
+        var until = Stopwatch.GetTimestamp() + 120 * Stopwatch.Frequency;
+        while (Directory.GetFiles(dir).Length < parties)
+        {
+            if (Stopwatch.GetTimestamp() > until) throw new TimeoutException($"{tag}: the other loads did not finish within 120 s");
+            await Task.Delay(100);
+        }
     }
 
     /// Every player reads back its save and its place; the board, read whole, must hold each

@@ -25,6 +25,10 @@ namespace Dropling.ServerBench;
 /// each client's connections to the service; unlimited by default, as the game's HTTP client is
 /// (a leaderboard's 30 row fetches open 30). PostgreSQL runs too when DROPLING_BENCH_POSTGRES
 /// names a server.
+///   --only session --url URL [--source A.B] plays against a service that is already running (several
+/// instances behind a proxy, say) instead; seed it first with its seed command and give --players
+/// as seeded. --source A.B sends each client from an address of its own, A.B.x.y on loopback, so a
+/// proxy's X-Forwarded-For gives each its own per-address budget.
 public static class Session
 {
     public static async Task<int> RunAsync(string[] args)
@@ -32,6 +36,7 @@ public static class Session
         var o = SessionOptions.Parse(args);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"# session load: {o.Clients} clients, {o.Seconds} s measured after {o.WarmUpSeconds} s of warm-up, pace {o.Pace}, seed {o.Seed}, {o.Players} other players"));
+        if (o.Url is { } url) return await RemoteAsync(url, o) == 0 ? 0 : 1;
         int errors = 0;
         if (o.Db is null or "sqlite")
         {
@@ -191,6 +196,29 @@ public static class Session
         return (p, new Uri(line["listening ".Length..]), output);
     }
 
+    /// The clients alone, against a service someone else started: no figures from inside it.
+    static async Task<int> RemoteAsync(Uri url, SessionOptions o)
+    {
+        var stats = new SessionStats(o.Players);
+        var clock = Stopwatch.StartNew();
+        stats.Start = Stopwatch.GetTimestamp();
+        stats.MeasureFrom = stats.Start + (long)(o.WarmUpSeconds * Stopwatch.Frequency);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.WarmUpSeconds + o.Seconds));
+        var gc = Counts.Now();
+        var watcher = new PauseWatcher(stop.Token) { WarmUpSeconds = o.WarmUpSeconds };
+        var clients = new Task[o.Clients];
+        for (int i = 0; i < o.Clients; i++)
+        {
+            var client = new GameClient(url, stats, o, i);
+            clients[i] = Task.Run(() => client.PlayAsync(stop.Token));
+        }
+        await Task.WhenAll(clients);
+        double measured = (clock.Elapsed - TimeSpan.FromSeconds(o.WarmUpSeconds)).TotalSeconds;
+        watcher.Print("load");
+        gc.Print("load");
+        return stats.Print("remote", measured, o);
+    }
+
     static async Task<int> MeasureAsync(ServerOptions options, SessionOptions o, string tag)
     {
         var (service, address, output) = await StartServiceAsync(options);
@@ -311,7 +339,8 @@ sealed class PauseWatcher
     }
 }
 
-sealed record SessionOptions(int Seconds, int Clients, int Seed, int Players, double WarmUpSeconds, double Pace, string? Db, int Connections)
+sealed record SessionOptions(int Seconds, int Clients, int Seed, int Players, double WarmUpSeconds, double Pace, string? Db, int Connections,
+    Uri? Url = null, byte[]? Source = null)
 {
     public static SessionOptions Parse(string[] args)
     {
@@ -328,6 +357,21 @@ sealed record SessionOptions(int Seconds, int Clients, int Seed, int Players, do
             Real("--warm-up", 15), Real("--pace", 1), db, Int("--connections", int.MaxValue));
         if (o.Seconds < 1 || o.Clients < 1 || o.Players < 100 || o.Pace <= 0 || o.WarmUpSeconds < 0 || o.Connections < 1)
             throw new ArgumentException("--seconds, --clients and --connections need at least 1, --players at least 100, --pace more than 0");
+        if (Value("--url") is { } url)
+        {
+            // Load goes to this machine only.
+            var u = new Uri(url);
+            if (!System.Net.IPAddress.TryParse(u.Host, out var ip) || !System.Net.IPAddress.IsLoopback(ip))
+                throw new ArgumentException("--url must name a loopback address such as http://127.0.0.1:8080");
+            o = o with { Url = u };
+        }
+        if (Value("--source") is { } source)
+        {
+            var parts = source.Split('.');
+            if (parts.Length != 2 || parts[0] != "127" || !byte.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var b))
+                throw new ArgumentException("--source takes 127.B (clients send from 127.B.x.y)");
+            o = o with { Source = [127, b] };
+        }
         return o;
     }
 }
@@ -355,12 +399,15 @@ sealed class SessionStats(int seededPlayers)
 
     /// Opens a client's connection as the default handler would, timing how long the service
     /// took to accept it.
-    public async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
+    public async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, IPAddress? source, CancellationToken ct)
     {
-        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        var socket = source is null
+            ? new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true }
+            : new System.Net.Sockets.Socket(source.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
         long t0 = Stopwatch.GetTimestamp();
         try
         {
+            if (source is not null) socket.Bind(new IPEndPoint(source, 0));
             await socket.ConnectAsync(context.DnsEndPoint, ct);
         }
         catch
@@ -471,6 +518,7 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
 
     readonly Uri _service = service;
     readonly SessionStats _stats = stats;
+    readonly IPAddress? _source = options.Source is [var a, var b] ? new IPAddress([a, b, (byte)(number / 250), (byte)(number % 250 + 1)]) : null;
     // Not HashCode.Combine: its seed changes from one process to the next.
     readonly Random _rng = new(unchecked(options.Seed * 1_000_003 + number));
     readonly double _pace = options.Pace;
@@ -565,7 +613,7 @@ sealed class GameClient(Uri service, SessionStats stats, SessionOptions options,
         {
             UseProxy = false,
             MaxConnectionsPerServer = c._options.Connections,
-            ConnectCallback = c._stats.ConnectAsync,
+            ConnectCallback = (ctx, ct) => c._stats.ConnectAsync(ctx, c._source, ct),
         })
         { BaseAddress = c._service, Timeout = Timeout };
         readonly Lock _gate = new();

@@ -169,6 +169,7 @@ public sealed class DesktopHost(DesktopOptions options)
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         double elapsed = wall.Elapsed.TotalMilliseconds - measureStart;
         var quitting = Stopwatch.StartNew();
+        if (bare is null) engine.ReportQuitting();
         // Stop first: releasing the gate lets the service's start run at once on another thread,
         // and it must already see the stop.
         online.BeginStop();

@@ -54,6 +54,17 @@ public sealed class ResultPage : PageClass
     Tween _pop, _check;
     Action? _over;
 
+    protected override void Created() => Engine.Quitting += BankOnQuit;
+
+    protected override void Destroyed() => Engine.Quitting -= BankOnQuit;
+
+    // A quit on the result screen banks the run's coins before the last save rather than leaving
+    // them for the next start.
+    void BankOnQuit()
+    {
+        if (IsOpen) OnClose();
+    }
+
     public override void Init()
     {
         IsChosen = false;
@@ -100,7 +111,8 @@ public sealed class ResultPage : PageClass
         Over();
     }
 
-    /// Closed before a choice (another page took over): the coins are banked as they are.
+    /// Closed before a choice (another page took over, or the game quits): the coins are banked
+    /// as they are.
     public override void OnClose()
     {
         var player = PlayerManager.instance;

@@ -79,6 +79,10 @@ public sealed class Engine
     /// The host reports focus changes; losing focus asks the game to pause.
     public event Action<bool>? FocusChanged;
     public void ReportFocus(bool focused) => FocusChanged?.Invoke(focused);
+    /// The host reports a clean quit (the window's close button, the game's own quit) once, before
+    /// the preferences are written for the last time: what must outlive the session is saved here.
+    public event Action? Quitting;
+    public void ReportQuitting() => Quitting?.Invoke();
     public Resources Resources => _services.Resources;
     public IScreen Screen => _services.Screen;
     public IHttpGet? Http => _services.Http;

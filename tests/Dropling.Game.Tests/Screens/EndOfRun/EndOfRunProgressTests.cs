@@ -92,7 +92,14 @@ public sealed class RunCoinsLeftOnTheResultScreenTests
             var result = EndRun(fx);
             switch (how)
             {
-                case "quit": prefs.Save(); break; // the host's closing save
+                case "quit":
+                    // The host reports the quit, then makes its closing save: the coins are in
+                    // the profile before it.
+                    fx.Engine.ReportQuitting();
+                    Assert.Equal(expected, fx.Framework.PlayerManager.m_Data.Money);
+                    Assert.False(fx.Framework.PlayerManager.HoldsRunCoins);
+                    prefs.Save();
+                    break;
                 case "crash": break;
                 case "another page":
                     fx.Framework.PageManager.Open(PageNames.Meun);

@@ -492,7 +492,7 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
     sealed class LabelLayout
     {
         public string Text = "";
-        public float Width, Size;
+        public float Width, Height, Size, Scale, DrawnSize;
         public string Language = "";
         public IReadOnlyList<string> Lines = [];
     }
@@ -506,16 +506,23 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
             layout = new LabelLayout();
             l.RendererCache = layout;
         }
-        // Laid out again only when the text, width, size or language changes.
-        if (!ReferenceEquals(layout.Text, l.text) || layout.Width != rect.Width || layout.Size != px || !ReferenceEquals(layout.Language, lang))
+        float scale = engine.UI.TextScale;
+        // Laid out again only when the text, box, size, text scale or language changes.
+        if (!ReferenceEquals(layout.Text, l.text) || layout.Width != rect.Width || layout.Height != rect.Height || layout.Size != px
+            || layout.Scale != scale || !ReferenceEquals(layout.Language, lang))
         {
             layout.Text = l.text;
             layout.Width = rect.Width;
+            layout.Height = rect.Height;
             layout.Size = px;
+            layout.Scale = scale;
             layout.Language = lang;
-            layout.Lines = l.wrap ? Text.Wrap(l.text, rect.Width, px, lang) : [l.text];
+            var fit = LabelFit.Fit(Text, l.text, l.wrap, new Vector2(rect.Width, rect.Height), px, scale, lang);
+            layout.Lines = fit.Lines;
+            layout.DrawnSize = fit.PixelSize;
         }
-        float lineH = px * 1.25f, total = lineH * layout.Lines.Count;
+        px = layout.DrawnSize;
+        float lineH = px * LabelFit.LineSpacing, total = lineH * layout.Lines.Count;
         int col = (int)l.alignment % 3, row = (int)l.alignment / 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
         var tint = ToRaylib(l.color);

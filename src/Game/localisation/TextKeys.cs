@@ -182,4 +182,10 @@ public static class TextRows
     public const int Share_Subject = 173;
     public const int Share_Done = 174;
     public const int Share_NotSaved = 175;
+    // After the characters' names and descriptions: the comfort options.
+    public const int Option_ReducedMotion = 208;
+    public const int Option_TextSize = 209;
+    public const int Option_TextStandard = 210;
+    public const int Option_TextLarge = 211;
+    public const int Option_TextLargest = 212;
 }

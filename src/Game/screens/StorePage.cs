@@ -326,12 +326,12 @@ public sealed partial class StorePage : PageClass
 
     public void UIEnter()
     {
-        for (int i = 0; i < UI_Arr.Length && i < Pos_Arr.Length; i++) UI_Arr[i].TweenPosition(Pos_Arr[i].Position, SlideTime);
+        for (int i = 0; i < UI_Arr.Length && i < Pos_Arr.Length; i++) UI_Arr[i].TweenPosition(Pos_Arr[i].Position, Gameplay.ReducedMotion.Slide(Engine, SlideTime));
     }
 
     public void UIExit()
     {
-        for (int i = 0; i < UI_Arr.Length && i < OutPos_Arr.Length; i++) UI_Arr[i].TweenPosition(OutPos_Arr[i].Position, SlideTime);
+        for (int i = 0; i < UI_Arr.Length && i < OutPos_Arr.Length; i++) UI_Arr[i].TweenPosition(OutPos_Arr[i].Position, Gameplay.ReducedMotion.Slide(Engine, SlideTime));
     }
 
     public void FadeIn() => MaskFade.In(Mask, FadeInTime, Ease.InQuad);

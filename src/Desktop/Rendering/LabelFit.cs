@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Dropling.Desktop.Rendering;
+
+/// Where a label's text goes in its box: the lines and the whole pixel size they are drawn at.
+/// The size is the label's own times the player's text scale; where the text would not fit the
+/// box (wrapped, where the label wraps), it shrinks a step at a time, never below MinShare of the
+/// label's own size. A text that does not fit even then is reported, not cut.
+public static class LabelFit
+{
+    public const float LineSpacing = 1.25f, Step = 0.92f, MinShare = 0.6f;
+    /// Rounding room: measured advances are fractional.
+    const float Slack = 0.5f;
+
+    public readonly record struct Result(float PixelSize, IReadOnlyList<string> Lines, bool Fits);
+
+    public static Result Fit(ITextRenderer text, string s, bool wrap, Vector2 box, float ownPx, float scale, string language)
+    {
+        float px = MathF.Max(1, MathF.Round(ownPx * scale)), floor = ownPx * MinShare;
+        while (true)
+        {
+            IReadOnlyList<string> lines = wrap ? text.Wrap(s, box.X, px, language) : [s];
+            bool fits = Fits(text, lines, box, px, language);
+            float next = MathF.Floor(px * Step);
+            if (fits || next < floor || next < 1) return new Result(px, lines, fits);
+            px = next;
+        }
+    }
+
+    /// From the top of the first line's glyphs to the bottom of the last's.
+    public static float InkHeight(int lines, float px) => lines <= 0 ? 0 : (lines - 1) * px * LineSpacing + px;
+
+    static bool Fits(ITextRenderer text, IReadOnlyList<string> lines, Vector2 box, float px, string language)
+    {
+        if (InkHeight(lines.Count, px) > box.Y + Slack) return false;
+        for (int i = 0; i < lines.Count; i++)
+            if (text.Measure(lines[i], px, language) > box.X + Slack) return false;
+        return true;
+    }
+}

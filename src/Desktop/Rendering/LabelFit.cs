@@ -1,4 +1,6 @@
 using System.Numerics;
+using Dropling.Platform;
+using Dropling.Platform.UI;
 
 namespace Dropling.Desktop.Rendering;
 
@@ -26,6 +28,18 @@ public static class LabelFit
             px = next;
         }
     }
+
+    /// The label as the renderer lays it out: its canvas box, its own size times its scale, in its
+    /// language's face, at the player's text scale.
+    public static Result Fit(ITextRenderer text, Label l, Engine engine)
+    {
+        var (_, box) = l.CanvasRect;
+        return Fit(text, l.text, l.wrap, box, OwnPixelSize(l), engine.UI.TextScale, LanguageOf(l, engine));
+    }
+
+    public static float OwnPixelSize(Label l) => l.fontSize * l.gameObject.LossyScale.Y;
+
+    public static string LanguageOf(Label l, Engine engine) => l.language.Length > 0 ? l.language : engine.TextLanguage;
 
     /// From the top of the first line's glyphs to the bottom of the last's.
     public static float InkHeight(int lines, float px) => lines <= 0 ? 0 : (lines - 1) * px * LineSpacing + px;

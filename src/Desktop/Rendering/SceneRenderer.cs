@@ -499,8 +499,8 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
 
     void DrawLabel(Label l, Rectangle rect, Engine engine)
     {
-        var lang = l.language.Length > 0 ? l.language : engine.TextLanguage;
-        float px = l.fontSize * l.gameObject.LossyScale.Y;
+        var lang = LabelFit.LanguageOf(l, engine);
+        float px = LabelFit.OwnPixelSize(l);
         if (l.RendererCache is not LabelLayout layout)
         {
             layout = new LabelLayout();

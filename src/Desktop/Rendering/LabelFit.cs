@@ -7,7 +7,9 @@ namespace Dropling.Desktop.Rendering;
 /// Where a label's text goes in its box: the lines and the whole pixel size they are drawn at.
 /// The size is the label's own times the player's text scale; where the text would not fit the
 /// box (wrapped, where the label wraps), it shrinks a step at a time, never below MinShare of the
-/// label's own size. A text that does not fit even then is reported, not cut.
+/// label's own size. A text that does not fit even then is reported, not cut. A caption that is
+/// one line at its own size stays one line at a larger one: it grows only as far as that allows,
+/// rather than break a word or leave a lone character on a line of its own.
 public static class LabelFit
 {
     public const float LineSpacing = 1.25f, Step = 0.92f, MinShare = 0.6f;
@@ -19,6 +21,20 @@ public static class LabelFit
     public static Result Fit(ITextRenderer text, string s, bool wrap, Vector2 box, float ownPx, float scale, string language)
     {
         float px = MathF.Max(1, MathF.Round(ownPx * scale)), floor = ownPx * MinShare;
+        if (wrap && scale > 1 && s.IndexOf('\n', StringComparison.Ordinal) < 0)
+        {
+            var own = Fit(text, s, wrap, box, ownPx, 1, language);
+            if (own.Fits && own.Lines.Count == 1)
+            {
+                float best = own.PixelSize;
+                for (float p = best + 1; p <= px; p++)
+                {
+                    if (text.Measure(s, p, language) > box.X + Slack || InkHeight(1, p) > box.Y + Slack) break;
+                    best = p;
+                }
+                return new Result(best, [s], true);
+            }
+        }
         while (true)
         {
             IReadOnlyList<string> lines = wrap ? text.Wrap(s, box.X, px, language) : [s];

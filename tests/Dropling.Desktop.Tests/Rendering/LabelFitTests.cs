@@ -26,6 +26,8 @@ public sealed class LabelFitTests
         // Wrapping first, then shrinking till the lines fit the height (three lines at 27, two at 24).
         { "one two three four", 120, 100, 30, 1f, 27, 3, true },
         { "one two three four", 120, 60, 30, 1f, 24, 2, true },
+        // A one-line caption stays one line: it grows only as far as the width allows.
+        { "abc def", 120, 100, 30, 1.3f, 34, 1, true },
         // Never below 60 % of its own size: reported, not cut.
         { "abcdefghijklmnopqrst", 100, 40, 30, 1.3f, 19, 1, false },
     };

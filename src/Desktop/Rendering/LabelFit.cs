@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Dropling.Platform;
 using Dropling.Platform.UI;
 
@@ -35,14 +36,38 @@ public static class LabelFit
                 return new Result(best, [s], true);
             }
         }
+        float tooLarge = 0;
         while (true)
         {
-            IReadOnlyList<string> lines = wrap ? text.Wrap(s, box.X, px, language) : [s];
-            bool fits = Fits(text, lines, box, px, language);
+            var (lines, fits) = Try(text, s, wrap, box, px, language);
             float next = MathF.Floor(px * Step);
-            if (fits || next < floor || next < 1) return new Result(px, lines, fits);
+            if (fits)
+            {
+                // The steps may have jumped over sizes that fit: take the largest of them.
+                for (float p = tooLarge - 1; p > px; p--)
+                {
+                    var (l2, f2) = Try(text, s, wrap, box, p, language);
+                    if (f2) return new Result(p, l2, true);
+                }
+                return new Result(px, lines, true);
+            }
+            if (next < floor || next < 1) return new Result(px, lines, false);
+            tooLarge = px;
             px = next;
         }
+    }
+
+    static (IReadOnlyList<string> Lines, bool Fits) Try(ITextRenderer text, string s, bool wrap, Vector2 box, float px, string language)
+    {
+        IReadOnlyList<string> lines = wrap ? text.Wrap(s, box.X, px, language) : [s];
+        bool fits = Fits(text, lines, box, px, language);
+        // A lone last character: break a little earlier so its neighbour keeps it company.
+        for (int k = 1; wrap && !fits && k <= 2 && lines.Count > 1 && IsLone(lines[^1]); k++)
+        {
+            var earlier = text.Wrap(s, box.X - k * px, px, language);
+            if (Fits(text, earlier, box, px, language)) return (earlier, true);
+        }
+        return (lines, fits);
     }
 
     /// The label as the renderer lays it out: its canvas box, its own size times its scale, in its
@@ -57,6 +82,14 @@ public static class LabelFit
 
     public static string LanguageOf(Label l, Engine engine) => l.language.Length > 0 ? l.language : engine.TextLanguage;
 
+    static bool IsLone(string line)
+    {
+        int letters = 0;
+        foreach (var r in line.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(r) && !Rune.IsPunctuation(r) && ++letters > 1) return false;
+        return true;
+    }
+
     /// From the top of the first line's glyphs to the bottom of the last's.
     public static float InkHeight(int lines, float px) => lines <= 0 ? 0 : (lines - 1) * px * LineSpacing + px;
 
@@ -64,7 +97,12 @@ public static class LabelFit
     {
         if (InkHeight(lines.Count, px) > box.Y + Slack) return false;
         for (int i = 0; i < lines.Count; i++)
+        {
             if (text.Measure(lines[i], px, language) > box.X + Slack) return false;
+            // A character left alone on a line of its own ("受け取り済" over "み") reads badly:
+            // a smaller size that keeps it with its word is better.
+            if (i > 0 && IsLone(lines[i])) return false;
+        }
         return true;
     }
 }

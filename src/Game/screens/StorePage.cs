@@ -161,6 +161,13 @@ public sealed partial class StorePage : PageClass
             }
             if (Price_txt is not null) Price_txt.text = PricePrefix + (storeData?.PRICE ?? 0).ToString(CultureInfo.InvariantCulture);
             Price_Icon?.gameObject.SetActive(true);
+            // The coin stands just before the centred price, at whatever size the text is shown.
+            if (Price_Icon is not null && Price_txt is not null)
+            {
+                var line = Price_txt.gameObject.LocalPosition;
+                float half = TextSize.ShownWidth(Engine, Price_txt) / 2;
+                Price_Icon.gameObject.LocalPosition = new Vector3(line.X - half - Price_Icon.size.X / 2 - 8, line.Y, 0);
+            }
         }
         else
         {

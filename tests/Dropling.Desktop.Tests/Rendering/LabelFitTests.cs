@@ -23,11 +23,13 @@ public sealed class LabelFitTests
         { "abcdefghij", 200, 60, 30, 1.3f, 39, 1, true },
         // Too wide on one line: shrinks to the largest whole size that fits.
         { "abcdefghij", 150, 40, 40, 1f, 30, 1, true },
-        // Wrapping first, then shrinking till the lines fit the height (three lines at 27, two at 24).
-        { "one two three four", 120, 100, 30, 1f, 27, 3, true },
+        // Wrapping first, then shrinking till the lines fit the height (three lines at 28, two at 24).
+        { "one two three four", 120, 100, 30, 1f, 28, 3, true },
         { "one two three four", 120, 60, 30, 1f, 24, 2, true },
         // A one-line caption stays one line: it grows only as far as the width allows.
         { "abc def", 120, 100, 30, 1.3f, 34, 1, true },
+        // No word's last letter alone on a line: "abcde f" wraps at 30 ("abcde" over "f"), so it shrinks.
+        { "abcde f", 80, 100, 30, 1f, 22, 1, true },
         // Never below 60 % of its own size: reported, not cut.
         { "abcdefghijklmnopqrst", 100, 40, 30, 1.3f, 19, 1, false },
     };

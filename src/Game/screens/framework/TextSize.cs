@@ -1,4 +1,5 @@
 using Dropling.Platform;
+using Dropling.Platform.UI;
 
 namespace Dropling.Game.Screens.Framework;
 
@@ -13,4 +14,9 @@ public static class TextSize
 
     /// Puts the stored size into effect; the start and the options call it.
     public static void Apply(Engine engine) => engine.UI.TextScale = Scales[Stored(engine)];
+
+    /// How wide a one-line label's text shows at the player's text size: no wider than its box,
+    /// where the renderer shrinks it to fit. For pictures placed beside a centred line.
+    public static float ShownWidth(Engine engine, Label l) =>
+        MathF.Min(l.size.X, engine.Fonts.MeasureWidth(l.text, l.fontSize * engine.UI.TextScale, l.language.Length > 0 ? l.language : engine.TextLanguage));
 }

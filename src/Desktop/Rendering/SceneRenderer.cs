@@ -495,44 +495,39 @@ public sealed class SceneRenderer(ITextRenderer text) : IDisposable
     sealed class LabelLayout
     {
         public string Text = "";
-        public float Width, Size, MinSize;
+        public float Width, Height, Size, MinSize, Scale, DrawnSize;
         public string Language = "";
         public IReadOnlyList<string> Lines = [];
-        // The size drawn at: the label's own, or smaller for a long one-line text.
-        public float DrawSize;
     }
 
     void DrawLabel(Label l, Rectangle rect, Engine engine)
     {
-        var lang = l.language.Length > 0 ? l.language : engine.TextLanguage;
-        float px = l.fontSize * l.gameObject.LossyScale.Y;
+        var lang = LabelFit.LanguageOf(l, engine);
+        float px = LabelFit.OwnPixelSize(l);
         if (l.RendererCache is not LabelLayout layout)
         {
             layout = new LabelLayout();
             l.RendererCache = layout;
         }
-        // Laid out again only when the text, width, size or language changes.
+        float scale = engine.UI.TextScale;
         float minPx = l.minFontSize * l.gameObject.LossyScale.Y;
-        if (!ReferenceEquals(layout.Text, l.text) || layout.Width != rect.Width || layout.Size != px || layout.MinSize != minPx
-            || !ReferenceEquals(layout.Language, lang))
+        // Laid out again only when the text, box, size, smallest size, text scale or language changes.
+        if (!ReferenceEquals(layout.Text, l.text) || layout.Width != rect.Width || layout.Height != rect.Height || layout.Size != px
+            || layout.MinSize != minPx || layout.Scale != scale || !ReferenceEquals(layout.Language, lang))
         {
             layout.Text = l.text;
             layout.Width = rect.Width;
+            layout.Height = rect.Height;
             layout.Size = px;
             layout.MinSize = minPx;
+            layout.Scale = scale;
             layout.Language = lang;
-            layout.DrawSize = px;
-            if (l.wrap) layout.Lines = Text.Wrap(l.text, rect.Width, px, lang);
-            else if (minPx > 0)
-            {
-                var (size, line) = TextFit.Line(l.text, px, minPx, rect.Width, (t, p) => Text.Measure(t, p, lang));
-                layout.DrawSize = size;
-                layout.Lines = [line];
-            }
-            else layout.Lines = [l.text];
+            var fit = LabelFit.Fit(Text, l.text, l.wrap, new Vector2(rect.Width, rect.Height), px, minPx, scale, lang);
+            layout.Lines = fit.Lines;
+            layout.DrawnSize = fit.PixelSize;
         }
-        px = layout.DrawSize;
-        float lineH = px * 1.25f, total = lineH * layout.Lines.Count;
+        px = layout.DrawnSize;
+        float lineH = px * LabelFit.LineSpacing, total = lineH * layout.Lines.Count;
         int col = (int)l.alignment % 3, row = (int)l.alignment / 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
         var tint = ToRaylib(l.color);

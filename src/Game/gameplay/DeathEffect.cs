@@ -22,6 +22,8 @@ public sealed class DeathEffect : Behaviour
 
     float _time;
     Vector3 _from;
+    // Reduced motion: the struck face fades where the character was, neither hopping nor turning over.
+    bool _still;
 
     public bool IsPlaying => gameObject.ActiveSelf && _time < Length;
 
@@ -30,6 +32,7 @@ public sealed class DeathEffect : Behaviour
     {
         _from = player.gameObject.Position;
         _time = 0;
+        _still = ReducedMotion.IsOn(Engine);
         gameObject.Position = _from;
         if (Render is not null)
         {
@@ -42,7 +45,7 @@ public sealed class DeathEffect : Behaviour
             var controller = player.Anim?.runtimeAnimatorController;
             if (Anim.runtimeAnimatorController != controller) Anim.runtimeAnimatorController = controller;
             gameObject.SetActive(true);
-            Anim.speed = 1;
+            Anim.speed = _still ? 0 : 1;
             Anim.Play(ArtPaths.Players.DieState);
         }
         else gameObject.SetActive(true);
@@ -63,7 +66,7 @@ public sealed class DeathEffect : Behaviour
             return;
         }
         float t = _time;
-        gameObject.Position = _from + new Vector3(0, HopSpeed * t - 0.5f * Pull * t * t, 0);
+        if (!_still) gameObject.Position = _from + new Vector3(0, HopSpeed * t - 0.5f * Pull * t * t, 0);
         if (Render is not null)
         {
             float a = Math.Clamp((Length - t) / FadeTime, 0, 1);

@@ -236,7 +236,7 @@ public sealed class PlayerControl : Behaviour
         // Both run whether or not the run is running, and on after a death.
         IsHurt = true;
         Engine.Tweens.Timer(0.15f).OnComplete(this, static p => p.IsHurt = false);
-        Flash = 1;
+        StartFlash();
         Engine.Tweens.To(this, static p => p.Flash, static (p, v) => p.Flash = v, 0f, 0.2f)
             .SetTarget(this)
             .OnComplete(this, static p =>
@@ -278,11 +278,31 @@ public sealed class PlayerControl : Behaviour
         Engine.Tweens.Timer(0.5f).OnComplete(this, static p => p.RevivalObj?.SetActive(false));
     }
 
-    /// The sprite's "_FlashValue": 0 plain, 1 fully white.
+    // The hurt's 0.2 s tween runs on every hurt, since its end gives the collider back; what it
+    // draws is scaled by this: 0 for a hurt within MinFlashGap of the last flash (no more than
+    // three flashes a second) and for every hurt with reduced motion.
+    float _flashLevel, _flashPeak;
+    double _lastFlashAt = double.NegativeInfinity;
+
+    void StartFlash()
+    {
+        double now = Engine.Time;
+        bool shown = !ReducedMotion.IsOn(Engine) && now - _lastFlashAt >= ReducedMotion.MinFlashGap;
+        if (shown) _lastFlashAt = now;
+        _flashPeak = shown ? 1 : 0;
+        Flash = 1;
+    }
+
+    /// The hurt tween's level, 1 at the hurt; the sprite's "_FlashValue" (0 plain, 1 fully white)
+    /// shows it as far as the flash is allowed.
     float Flash
     {
-        get => Render?.GetFloat(FlashValue) ?? 0;
-        set => Render?.SetFloat(FlashValue, value);
+        get => _flashLevel;
+        set
+        {
+            _flashLevel = value;
+            Render?.SetFloat(FlashValue, value * _flashPeak);
+        }
     }
 
     void ShowHP()

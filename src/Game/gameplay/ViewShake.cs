@@ -5,7 +5,8 @@ namespace Dropling.Game.Gameplay;
 
 /// Shakes the view for a moment when the character is hurt or dies. The stored "ScreenShake"
 /// (1 on, 0 off; on when missing) is read at every shake, so a change in the options takes effect
-/// at the next hurt. Nothing waits on a shake: it only moves the camera and puts it back.
+/// at the next hurt; so is reduced motion, which turns every shake off. Nothing waits on a shake:
+/// it only moves the camera and puts it back.
 public sealed class ViewShake : Behaviour
 {
     public const string PreferenceKey = "ScreenShake";
@@ -18,7 +19,7 @@ public sealed class ViewShake : Behaviour
     Vector2 _applied;
     fix_camera? _fit;
 
-    public bool IsOn => Engine.Preferences.GetInt(PreferenceKey, 1) != 0;
+    public bool IsOn => Engine.Preferences.GetInt(PreferenceKey, 1) != 0 && !ReducedMotion.IsOn(Engine);
     public bool IsShaking => _left > 0;
     /// Where the shake has moved the view from its place, in world units.
     public Vector2 Offset => _applied;

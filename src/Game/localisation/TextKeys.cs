@@ -211,4 +211,10 @@ public static class TextRows
     public const int Name_TooLong = 209;
     public const int Name_OneLine = 210;
     public const int Name_Character = 211;
+    // The comfort options.
+    public const int Option_ReducedMotion = 212;
+    public const int Option_TextSize = 213;
+    public const int Option_TextStandard = 214;
+    public const int Option_TextLarge = 215;
+    public const int Option_TextLargest = 216;
 }

@@ -82,11 +82,12 @@ public static class AchievementLayout
         if (button.normalSprite is null) button.color = Gold;
         var btnObj = s.Add("OK_Btn", o).At(204, 0).With(button);
         row.OK_Btn = button;
-        row.Btn_Txt = Label(s, btnObj, "Btn_Txt", 0, -4, 168, 96, ButtonSize, Ink, wrap: true, TextAnchor.MiddleCenter);
+        // Short enough that its lines, at any text size, stay clear of the tick above them.
+        row.Btn_Txt = Label(s, btnObj, "Btn_Txt", 0, -4, 168, 84, ButtonSize, Ink, wrap: true, TextAnchor.MiddleCenter);
         var check = res.LoadSprite(ArtPaths.Icons.Check);
         var got = new Image { sprite = check, size = new Vector2(14 * 3, 14 * 3), raycastTarget = false };
         if (check is null) got.color = Color.clear;
-        s.Add("Got_Icon", btnObj).At(0, -62).With(got).Hidden();
+        s.Add("Got_Icon", btnObj).At(0, -66).With(got).Hidden();
         row.Got_Icon = got;
 
         var select = new Selectable { onSubmit = row.GetAchievement };

@@ -83,6 +83,17 @@ public static class OptionLayout
         page.TwoHand_Toggle = Choice(scene, content, "TwoHand_Toggle", 160, at, 300, 96, TextRows.Option_TwoHand, modes);
         Caption(TextRows.Option_ScreenShake, at = NextRow());
         page.Shake_Toggle = Switch(scene, content, "Shake_Toggle", ControlX + 60, at);
+        Caption(TextRows.Option_ReducedMotion, at = NextRow());
+        page.ReducedMotion_Toggle = Switch(scene, content, "ReducedMotion_Toggle", ControlX + 60, at);
+        Caption(TextRows.Option_TextSize, at = NextRow(84));
+        var textSizes = scene.Add("TextSizes", content).With(new ToggleGroup()).Get<ToggleGroup>()!;
+        at = NextRow();
+        page.TextSize_Toggles =
+        [
+            Choice(scene, content, "TextStandard_Toggle", -216, at, 200, 96, TextRows.Option_TextStandard, textSizes, fontSize: 28),
+            Choice(scene, content, "TextLarge_Toggle", 0, at, 200, 96, TextRows.Option_TextLarge, textSizes, fontSize: 28),
+            Choice(scene, content, "TextLargest_Toggle", 216, at, 200, 96, TextRows.Option_TextLargest, textSizes, fontSize: 28),
+        ];
 
         // The window.
         Caption(TextRows.Option_Fullscreen, at = NextRow());
@@ -117,6 +128,9 @@ public static class OptionLayout
         foreach (var t in (Toggle[])[page.OneHand_Toggle, page.TwoHand_Toggle])
             t.AddListener(on => { if (on) page.SetControlMode(); });
         page.Shake_Toggle.AddListener(_ => page.SetShake());
+        page.ReducedMotion_Toggle.AddListener(_ => page.SetReducedMotion());
+        foreach (var t in page.TextSize_Toggles)
+            t.AddListener(on => { if (on) page.SetTextSize(); });
         page.Fullscreen_Toggle.AddListener(_ => page.SetFullscreen());
         page.WindowSize_Btn.AddListener(page.NextWindowSize);
         foreach (var t in (Toggle[])[page.ScaleSharp_Toggle, page.ScaleInteger_Toggle, page.ScaleSmooth_Toggle])

@@ -25,6 +25,7 @@ public static class PlayScene
     public static PlayObjects Build(Scene scene)
     {
         // The world: camera, walls, trap, floors, the character and the controls' objects.
+        Screens.Framework.TextSize.Apply(scene.Engine);
         var shaft = ShaftScene.Build(scene);
         var managers = scene.Add("Managers");
         // Pages, profile, tables, the pages canvas, the loading overlay and the dialog.

@@ -37,7 +37,7 @@ public static class ResultLayout
         // The run's level, large, with the record mark under it when it beat the best.
         Icon(scene, panel, "Level_Icon", -200, LevelY - PanelY, ArtPaths.Icons.Level, 4);
         Text(scene, panel, "Level", -40, LevelY - PanelY, 220, 56, TextRows.Result_Level, BodySize, Light, TextAnchor.MiddleLeft);
-        page.Level_txt = Value(scene, panel, "Level_txt", 180, LevelY - PanelY, 180, 88, 72, Light, TextAnchor.MiddleRight);
+        page.Level_txt = Value(scene, panel, "Level_txt", 180, LevelY - PanelY, 180, 76, 72, Light, TextAnchor.MiddleRight);
         var record = scene.Add("NewBest", panel).At(0, NewBestY - PanelY).Hidden();
         Icon(scene, record, "Star", -150, 0, ArtPaths.Icons.Star, 3);
         Text(scene, record, "NewBest_txt", 30, 0, 320, 52, TextRows.Result_NewBest, 36, Gold);

@@ -258,7 +258,7 @@ public sealed class SkinPage : PageClass
         if (State_Lock is not null && State_txt is not null && !owned)
         {
             var line = State_txt.gameObject.LocalPosition;
-            float half = Engine.Fonts.MeasureWidth(State_txt.text, State_txt.fontSize, Engine.TextLanguage) / 2;
+            float half = TextSize.ShownWidth(Engine, State_txt) / 2;
             State_Lock.gameObject.LocalPosition = new Vector3(line.X - half - State_Lock.size.X / 2 - 8, line.Y, 0);
         }
     }

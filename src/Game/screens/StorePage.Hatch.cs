@@ -153,7 +153,8 @@ public sealed partial class StorePage
     // 1.45 s
     public void ShowFlash()
     {
-        if (FlashImg_List.Count == 0) return;
+        // Reduced motion: no turning rays; the sequence's timers go on as ever.
+        if (FlashImg_List.Count == 0 || Gameplay.ReducedMotion.IsOn(Engine)) return;
         FlashImg_List[0].gameObject.SetActive(true);
         for (int i = 0; i < FlashImg_List.Count; i++)
         {

@@ -167,6 +167,13 @@ public sealed partial class StorePage : PageClass
             }
             if (Price_txt is not null) Price_txt.text = PricePrefix + (storeData?.PRICE ?? 0).ToString(CultureInfo.InvariantCulture);
             Price_Icon?.gameObject.SetActive(true);
+            // The coin stands just before the centred price, at whatever size the text is shown.
+            if (Price_Icon is not null && Price_txt is not null)
+            {
+                var line = Price_txt.gameObject.LocalPosition;
+                float half = TextSize.ShownWidth(Engine, Price_txt) / 2;
+                Price_Icon.gameObject.LocalPosition = new Vector3(line.X - half - Price_Icon.size.X / 2 - 8, line.Y, 0);
+            }
         }
         else
         {
@@ -332,12 +339,12 @@ public sealed partial class StorePage : PageClass
 
     public void UIEnter()
     {
-        for (int i = 0; i < UI_Arr.Length && i < Pos_Arr.Length; i++) UI_Arr[i].TweenPosition(Pos_Arr[i].Position, SlideTime);
+        for (int i = 0; i < UI_Arr.Length && i < Pos_Arr.Length; i++) UI_Arr[i].TweenPosition(Pos_Arr[i].Position, Gameplay.ReducedMotion.Slide(Engine, SlideTime));
     }
 
     public void UIExit()
     {
-        for (int i = 0; i < UI_Arr.Length && i < OutPos_Arr.Length; i++) UI_Arr[i].TweenPosition(OutPos_Arr[i].Position, SlideTime);
+        for (int i = 0; i < UI_Arr.Length && i < OutPos_Arr.Length; i++) UI_Arr[i].TweenPosition(OutPos_Arr[i].Position, Gameplay.ReducedMotion.Slide(Engine, SlideTime));
     }
 
     public void FadeIn() => MaskFade.In(Mask, FadeInTime, Ease.InQuad);

@@ -18,6 +18,9 @@ public sealed class UISystem
 
     /// The field being edited.
     public InputField? Focused { get; internal set; }
+    /// The player's text size: labels are drawn at their own size times this, shrunk where the
+    /// text would not fit its box.
+    public float TextScale { get; set; } = 1f;
     /// The control with the keyboard and gamepad focus (shown with a ring while the keys are in use).
     public UIElement? Selected
     {

@@ -140,4 +140,27 @@ public sealed class HatchTests
         Assert.Equal(before, fx.Framework.PlayerManager.m_Data.m_SkinStatus);
         Assert.Contains(fx.Log.Lines, l => l.Message == "no character 99 to hatch");
     }
+
+    [Fact]
+    public void With_reduced_motion_the_hatch_keeps_its_times_without_rays_and_its_slides_jump()
+    {
+        using var normal = Ready(money: 100000, art: true);
+        Open(normal, PageNames.Store, 60);
+        var expected = Run(normal, Store(normal), 3);
+        using var fx = Ready(money: 100000, art: true);
+        fx.Prefs.SetInt(Dropling.Game.Gameplay.ReducedMotion.PreferenceKey, 1);
+        var store = Store(fx);
+        Open(fx, PageNames.Store, 60);
+        var seen = Run(fx, store, 3);
+        Assert.DoesNotContain("rays shown", seen.Keys);
+        foreach (var (what, at) in expected)
+            if (!what.StartsWith("rays", StringComparison.Ordinal)) Assert.Equal((what, at), (what, seen.GetValueOrDefault(what, -1)));
+        // The controls go and come back at once rather than over 0.35 s.
+        store.UIExit();
+        fx.Frames(1);
+        for (int i = 0; i < store.UI_Arr.Length; i++) Assert.Equal(store.OutPos_Arr[i].Position, store.UI_Arr[i].Position);
+        store.UIEnter();
+        fx.Frames(1);
+        for (int i = 0; i < store.UI_Arr.Length; i++) Assert.Equal(store.Pos_Arr[i].Position, store.UI_Arr[i].Position);
+    }
 }

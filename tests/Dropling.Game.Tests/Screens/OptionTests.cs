@@ -75,6 +75,41 @@ public sealed class OptionTests
     }
 
     [Fact]
+    public void Reduced_motion_and_the_text_size_show_what_is_stored_and_take_effect_at_once()
+    {
+        var prefs = Hub.Named();
+        prefs.SetInt(ReducedMotion.PreferenceKey, 1);
+        prefs.SetInt(TextSize.PreferenceKey, 2);
+        var (fx, page) = Options(prefs);
+        using var _ = fx;
+        // The stored size was in effect from the start.
+        Assert.Equal(TextSize.Scales[2], fx.Engine.UI.TextScale);
+        Assert.True(page.ReducedMotion_Toggle!.isOn);
+        Assert.Equal([false, false, true], page.TextSize_Toggles.Select(t => t.isOn));
+        int saves = prefs.Saves;
+        Hub.Click(fx, page.ReducedMotion_Toggle);
+        Assert.Equal(0, prefs.GetInt(ReducedMotion.PreferenceKey, -1));
+        Assert.False(ReducedMotion.IsOn(fx.Engine));
+        Hub.Click(fx, page.TextSize_Toggles[1]);
+        Assert.Equal(1, prefs.GetInt(TextSize.PreferenceKey));
+        Assert.Equal(TextSize.Scales[1], fx.Engine.UI.TextScale);
+        Assert.Equal([false, true, false], page.TextSize_Toggles.Select(t => t.isOn));
+        Assert.True(prefs.Saves >= saves + 2);
+    }
+
+    [Theory]
+    [InlineData(-3, 0)]
+    [InlineData(7, 2)]
+    public void A_stored_text_size_out_of_range_is_taken_as_the_nearest(int stored, int used)
+    {
+        var prefs = Hub.Named();
+        prefs.SetInt(TextSize.PreferenceKey, stored);
+        var (fx, _) = Options(prefs);
+        using var __ = fx;
+        Assert.Equal(TextSize.Scales[used], fx.Engine.UI.TextScale);
+    }
+
+    [Fact]
     public void The_volume_steps_by_tenths_between_silence_and_full()
     {
         var (fx, page) = Options();

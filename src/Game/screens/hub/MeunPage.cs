@@ -162,12 +162,12 @@ public sealed class MeunPage : PageClass, IShowsName
 
     public void UIEnter()
     {
-        for (int i = 0; i < UI_Arr.Length; i++) UI_Arr[i].TweenPosition(Pos_Arr[i].Position, SlideTime);
+        for (int i = 0; i < UI_Arr.Length; i++) UI_Arr[i].TweenPosition(Pos_Arr[i].Position, ReducedMotion.Slide(Engine, SlideTime));
     }
 
     public void UIExit()
     {
-        for (int i = 1; i < UI_Arr.Length; i++) UI_Arr[i].TweenPosition(OutPos_Arr[i].Position, SlideTime);
+        for (int i = 1; i < UI_Arr.Length; i++) UI_Arr[i].TweenPosition(OutPos_Arr[i].Position, ReducedMotion.Slide(Engine, SlideTime));
     }
 
     public void Play()

@@ -48,6 +48,9 @@ public sealed class OptionPage : PageClass
     public Toggle? ScaleSmooth_Toggle;
     /// Says why the name field left out what was typed or pasted.
     public NameHint? Hint;
+    public Toggle? ReducedMotion_Toggle;
+    /// Standard, large and largest text, in the order of TextSize.Scales.
+    public Toggle[] TextSize_Toggles = [];
 
     // Set while Init shows the stored settings, so the toggles' listeners store nothing.
     bool _filling;
@@ -80,6 +83,9 @@ public sealed class OptionPage : PageClass
             Language_JP?.SetIsOnWithoutNotify(language == 4);
             ShowVolume();
             Shake_Toggle?.SetIsOnWithoutNotify(Engine.Preferences.GetInt(ViewShake.PreferenceKey, 1) != 0);
+            ReducedMotion_Toggle?.SetIsOnWithoutNotify(ReducedMotion.IsOn(Engine));
+            int textSize = TextSize.Stored(Engine);
+            for (int i = 0; i < TextSize_Toggles.Length; i++) TextSize_Toggles[i].SetIsOnWithoutNotify(i == textSize);
             var window = Window;
             if (Fullscreen_Toggle is not null)
             {
@@ -204,6 +210,25 @@ public sealed class OptionPage : PageClass
         Click();
         Engine.Preferences.SetInt(ViewShake.PreferenceKey, Shake_Toggle?.isOn == false ? 0 : 1);
         Engine.Preferences.Save();
+    }
+
+    public void SetReducedMotion()
+    {
+        if (_filling) return;
+        Click();
+        Engine.Preferences.SetInt(ReducedMotion.PreferenceKey, ReducedMotion_Toggle?.isOn == true ? 1 : 0);
+        Engine.Preferences.Save();
+    }
+
+    public void SetTextSize()
+    {
+        if (_filling) return;
+        Click();
+        int chosen = Array.FindIndex(TextSize_Toggles, t => t.isOn);
+        if (chosen < 0) return;
+        Engine.Preferences.SetInt(TextSize.PreferenceKey, chosen);
+        Engine.Preferences.Save();
+        TextSize.Apply(Engine);
     }
 
     public void SetFullscreen()

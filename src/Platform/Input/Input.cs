@@ -135,7 +135,7 @@ public sealed class InputState
         for (int s = 0; s < ActionBindings.KeySlots; s++)
         {
             var c = Bindings.KeyAt(a, s);
-            if (!c.IsNone && _held[(int)c.Key] && ModifierHeld(c.Modifier)) return true;
+            if (!c.IsNone && (_held[(int)c.Key] || (c.Key == Key.Enter && _held[(int)Key.KpEnter])) && ModifierHeld(c.Modifier)) return true;
         }
         return Bindings.PadOf(a) is { } b && _padHeld[(int)b];
     }
@@ -151,6 +151,7 @@ public sealed class InputState
             var c = Bindings.KeyAt(a, s);
             if (!ChordDown(c)) continue;
             _down[(int)c.Key] = false;
+            if (c.Key == Key.Enter) _down[(int)Key.KpEnter] = false;
             fired = true;
         }
         if (Bindings.PadOf(a) is { } b && _padDown[(int)b])
@@ -161,7 +162,8 @@ public sealed class InputState
         return fired;
     }
 
-    bool ChordDown(KeyChord c) => !c.IsNone && _down[(int)c.Key] && ModifierHeld(c.Modifier);
+    // The keypad's Enter is Enter wherever Enter is bound.
+    bool ChordDown(KeyChord c) => !c.IsNone && (_down[(int)c.Key] || (c.Key == Key.Enter && _down[(int)Key.KpEnter])) && ModifierHeld(c.Modifier);
 
     bool ModifierHeld(Key m) => m == Key.None || _held[(int)m] || _down[(int)m];
 

@@ -182,4 +182,29 @@ public static class TextRows
     public const int Share_Subject = 173;
     public const int Share_Done = 174;
     public const int Share_NotSaved = 175;
+
+    // The controls page, the prompts that name a key or button, and the key names that are words.
+    public const int Controls_Title = 208;
+    public const int Controls_Left = 209;
+    public const int Controls_Right = 210;
+    public const int Controls_Pause = 211;
+    public const int Controls_Confirm = 212;
+    public const int Controls_Back = 213;
+    public const int Controls_Screenshot = 214;
+    public const int Controls_Fullscreen = 215;
+    public const int Controls_Keys = 216;
+    public const int Controls_Pad = 217;
+    public const int Controls_Reset = 218;
+    public const int Controls_WaitKey = 219;
+    public const int Controls_WaitPad = 220;
+    public const int Controls_Bound = 221;
+    public const int Controls_Swapped = 222;
+    public const int Controls_Taken = 223;
+    public const int Controls_OnlyOne = 224;
+    public const int Controls_Reserved = 225;
+    public const int Controls_ResetDone = 226;
+    public const int Controls_Hint = 227;
+    public const int Pause_Hint = 228;
+    public const int First_Hint = 229;
+    public const int Key_Space = 230;
 }

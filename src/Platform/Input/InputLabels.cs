@@ -17,8 +17,9 @@ public static class InputLabels
     static readonly string[] Letters = ["A", "B", "X", "Y", "D-pad ↑", "D-pad ↓", "D-pad ←", "D-pad →", "Start", "Back", "LB", "RB"];
     static readonly string[] Shapes = ["×", "○", "□", "△", "D-pad ↑", "D-pad ↓", "D-pad ←", "D-pad →", "Options", "Share", "L1", "R1"];
 
-    // Words a pad of the shapes layout reports in its name (vendors' and drivers' names for it).
-    static readonly string[] ShapeNames = ["playstation", "dualshock", "dualsense", "ps3", "ps4", "ps5", "sony", "wireless controller"];
+    // Words a pad of the shapes layout reports in its name: the vendor's, the drivers' and the
+    // mapping database's names for it. ("Wireless Controller" alone is no sign: other pads say it too.)
+    static readonly string[] ShapeNames = ["playstation", "dualshock", "dualsense", "ps3", "ps4", "ps5", "sony"];
 
     /// Letters unless the name says otherwise: the most common pads, and what an unnamed pad gets.
     public static PadLayout LayoutOf(string padName)

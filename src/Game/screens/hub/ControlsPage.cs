@@ -50,6 +50,7 @@ public sealed class ControlsPage : PageClass
     string? _shownLanguage;
     int _statusRevision = -1;
     InputDevice _statusDevice;
+    PadLayout _statusLayout;
     string? _statusKey;
 
     public bool IsListening => _listening;
@@ -201,8 +202,9 @@ public sealed class ControlsPage : PageClass
         // Waiting, a message, or the keys of this page for the device in hand.
         int textRow = _listening ? (_slot >= 0 ? TextRows.Controls_WaitKey : TextRows.Controls_WaitPad) : TextRows.Controls_Hint;
         var key = _message.Length > 0 && !_listening ? _message : Prompts.Text(textRow);
-        if (ReferenceEquals(key, _statusKey) && _statusRevision == bindings.Revision && _statusDevice == input.LastDevice) return;
+        if (ReferenceEquals(key, _statusKey) && _statusRevision == bindings.Revision && _statusDevice == input.LastDevice && _statusLayout == input.PadLayout) return;
         _statusKey = key;
+        _statusLayout = input.PadLayout;
         _statusRevision = bindings.Revision;
         _statusDevice = input.LastDevice;
         Status_txt.text = _listening ? Prompts.Fill(key, Prompts.ActionName(_action))

@@ -207,4 +207,5 @@ public static class TextRows
     public const int Pause_Hint = 228;
     public const int First_Hint = 229;
     public const int Key_Space = 230;
+    public const int Option_ChangeKeys = 231;
 }

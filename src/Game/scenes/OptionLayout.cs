@@ -93,7 +93,7 @@ public static class OptionLayout
 
         // The keys, the credits and the version.
         Caption(TextRows.Option_Keys, at = NextRow());
-        var controls = TextButton(scene, content, "Controls_Btn", ControlX, at, 280, 96, TextRows.Controls_Title, Tint.Blue, fontSize: 32);
+        var controls = TextButton(scene, content, "Controls_Btn", ControlX, at, 280, 96, TextRows.Option_ChangeKeys, Tint.Blue, fontSize: 32);
         var credits = TextButton(scene, content, "Thanks_Btn", 0, at = NextRow(), 400, 100, TextRows.Option_Credits, Tint.Blue, ArtPaths.Icons.Info, 32);
         page.Ver_txt = Value(scene, content, "Ver_txt", 0, NextRow(80), 600, 48, SmallSize, Light);
         view.contentHeight = y - 20;

@@ -22,8 +22,8 @@ public static class PauseLayout
 
     /// The primary control's centre: 24 px clear of the banner strip.
     public const float PrimaryY = AdsLayout.BannerTop - 24 - 64;
-    /// The key prompt, between the panel and resume.
-    public const float HintY = 346;
+    /// The key prompt, on the panel below its buttons.
+    public const float HintY = 250;
 
     public static PausePage Build(Scene scene, FrameworkObjects framework, Shaft shaft)
     {

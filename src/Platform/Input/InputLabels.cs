@@ -14,8 +14,9 @@ public static class InputLabels
     // Engines on several threads (tests, the bench) share the cache.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<KeyChord, string> ChordTexts = new();
 
-    static readonly string[] Letters = ["A", "B", "X", "Y", "D-pad ↑", "D-pad ↓", "D-pad ←", "D-pad →", "Start", "Back", "LB", "RB"];
-    static readonly string[] Shapes = ["×", "○", "□", "△", "D-pad ↑", "D-pad ↓", "D-pad ←", "D-pad →", "Options", "Share", "L1", "R1"];
+    // The d-pad's arrows are solid, the keyboard's thin: one look tells them apart.
+    static readonly string[] Letters = ["A", "B", "X", "Y", "▲", "▼", "◀", "▶", "Start", "Back", "LB", "RB"];
+    static readonly string[] Shapes = ["×", "○", "□", "△", "▲", "▼", "◀", "▶", "Options", "Share", "L1", "R1"];
 
     // Words a pad of the shapes layout reports in its name: the vendor's, the drivers' and the
     // mapping database's names for it. ("Wireless Controller" alone is no sign: other pads say it too.)

@@ -48,7 +48,7 @@ public sealed class ControlsTests
         var (fx, page) = Controls();
         using var _ = fx;
         Assert.Equal(ControlsPage.Order, page.Rows.Select(r => r.Action));
-        Assert.Equal(["←", "A", "D-pad ←"], Shown(page.Rows[0]));
+        Assert.Equal(["←", "A", "◀"], Shown(page.Rows[0]));
         Assert.Equal(["Esc", "–", "Start"], Shown(page.Rows[2]));
         Assert.Equal(["Enter", "Space", "A"], Shown(page.Rows[3]));
         Assert.Equal(["F12", "R Shift+P", "–"], Shown(page.Rows[5]));
@@ -102,7 +102,7 @@ public sealed class ControlsTests
         Assert.True(page.IsListening);
         Hub.Press(fx, Key.A);
         Assert.Equal("A was used by Left: swapped, Left now uses Enter", page.Status_txt!.text);
-        Assert.Equal(["←", "Enter", "D-pad ←"], Shown(page.Rows[0]));
+        Assert.Equal(["←", "Enter", "◀"], Shown(page.Rows[0]));
         Assert.Equal(["A", "Space", "A"], Shown(page.Rows[3]));
 
         Hub.Click(fx, page.Rows[0].Key_Btn[0]!);

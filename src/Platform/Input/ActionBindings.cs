@@ -271,7 +271,8 @@ public sealed class ActionBindings
                 }
             }
         }
-        catch (JsonException e)
+        // Half of a surrogate pair in the text throws before parsing; escaped in it, on reading.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             problem = "not JSON (" + e.Message + ")";
             return null;

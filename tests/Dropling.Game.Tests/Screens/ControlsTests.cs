@@ -216,4 +216,21 @@ public sealed class ControlsTests
         fx.Frames(1);
         Assert.Equal("Esc 再開　Enter 決定", hint.text);
     }
+
+    [Fact]
+    public void The_first_start_names_the_steering_and_choosing_keys_of_the_device_in_hand()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(LanguageManager.IndexKey, 3);
+        using var fx = new PlayFixture(new PlayFixtureOptions { Prefs = prefs });
+        fx.FramesUntil(() => fx.Framework.PageManager.IsOpen(PageNames.First));
+        fx.Frames(2);
+        var hint = Hub.In<Label>(fx, PageNames.First, "Hint_txt");
+        Assert.Equal("← → Move   Enter Choose", hint.text);
+        PressPad(fx, PadButton.Y);
+        Assert.Equal("◀ ▶ Move   A Choose", hint.text);
+        fx.Engine.Input.Bindings.BindKey(InputAction.Left, 0, Key.J);
+        Hub.Press(fx, Key.Home);
+        Assert.Equal("J → Move   Enter Choose", hint.text);
+    }
 }

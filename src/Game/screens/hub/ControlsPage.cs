@@ -69,7 +69,11 @@ public sealed class ControlsPage : PageClass
 
     public override void OnClose() => StopListening();
 
+    // However the page goes (closed, hidden with its canvas, its scene unloaded), the input must
+    // not stay deaf to every action.
     protected override void Hidden() => StopListening();
+
+    protected override void Destroyed() => StopListening();
 
     public void Back()
     {

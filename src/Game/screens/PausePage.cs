@@ -71,8 +71,8 @@ public sealed class PauseKeys : Behaviour
         if (Pause_Page is { IsOpen: true })
         {
             // A press that is also Back (Esc is both by default) has already resumed through the
-            // page's back.
-            if (!input.ActionDown(InputAction.Back)) Pause_Page.OK();
+            // page's back; under the options or the controls the pause stays.
+            if (!input.ActionDown(InputAction.Back) && Engine.UI.ActiveScope?.gameObject == Pause_Page.gameObject) Pause_Page.OK();
             return;
         }
         PauseIfRunning();

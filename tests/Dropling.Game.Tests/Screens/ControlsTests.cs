@@ -189,7 +189,19 @@ public sealed class ControlsTests
         var hint = Hub.In<Label>(fx, PageNames.Pause, "Hint_txt");
         fx.Frames(1);
         Assert.Equal("P Resume   Enter Choose", hint.text);
-        // Pause again on the open page resumes through the countdown.
+        // Under the options and the controls over it, Pause leaves the pause alone …
+        pages.Open(PageNames.Option);
+        fx.Frames(2);
+        Hub.Click(fx, Hub.In<Button>(fx, PageNames.Option, "Controls_Btn"));
+        fx.Frames(2);
+        Hub.Press(fx, Key.P);
+        Assert.True(pages.IsOpen(PageNames.Controls));
+        Assert.True(pages.IsOpen(PageNames.Pause));
+        Hub.Press(fx, Key.Escape);
+        Hub.Press(fx, Key.Escape);
+        Assert.False(pages.IsOpen(PageNames.Option));
+        Assert.True(pages.IsOpen(PageNames.Pause));
+        // … and on the pause page itself resumes through the countdown.
         Hub.Press(fx, Key.P);
         Assert.False(pages.IsOpen(PageNames.Pause));
         Assert.True(pages.IsOpen(PageNames.Reciprocal));

@@ -44,9 +44,8 @@ public sealed class PausePage : PageClass
 
 /// The desktop's ways into the pause page during a running run: the Pause action (Esc and the
 /// gamepad's Start unless rebound), and the window losing the focus. Pause on the open pause page
-/// resumes. A countdown that is running
-/// when the focus goes is held and starts again from 3 when it comes back, so the run never goes
-/// on behind another window.
+/// resumes. A countdown that is running when the focus goes is held and starts again from 3 when
+/// it comes back, so the run never goes on behind another window.
 public sealed class PauseKeys : Behaviour
 {
     public PausePage? Pause_Page;

@@ -16,6 +16,7 @@ public static class FuzzTargets
         ("preferences", () => new PreferencesTarget()),
         ("picture", () => new PictureTarget()),
         ("score", () => new ScoreTarget()),
+        ("controls", () => new ControlsTarget()),
     ];
 
     public static Func<FuzzTarget> Named(string name)

@@ -324,13 +324,11 @@ public sealed class DesktopHost(DesktopOptions options)
     }
 
     // From the engine's input, which holds taps shorter than a frame; taken so the game does not
-    // also act on them (Alt+Enter must not press the focused button).
+    // also act on them (Alt+Enter must not press the focused button). The Capture action is the
+    // game's own, so that a press saves one picture.
     void HandleWindowKeys(Engine engine)
     {
-        var input = engine.Input;
-        bool alt = input.GetKey(Dropling.Platform.Input.Key.Alt);
-        if (input.ConsumeKeyDown(Dropling.Platform.Input.Key.F11) || (alt && input.ConsumeKeyDown(Dropling.Platform.Input.Key.Enter))) ToggleFullscreen();
-        if (input.ConsumeKeyDown(Dropling.Platform.Input.Key.F12)) SaveCapture();
+        if (engine.Input.ConsumeActionDown(Dropling.Platform.Input.InputAction.Fullscreen)) ToggleFullscreen();
     }
 
     void ToggleFullscreen()
@@ -375,19 +373,6 @@ public sealed class DesktopHost(DesktopOptions options)
             return bytes;
         }
         finally { Raylib.UnloadImage(img); }
-    }
-
-    void SaveCapture()
-    {
-        var png = CapturePng();
-        if (png is null) return;
-        try
-        {
-            using var f = UserFolders.NewCapture(options.DataDir, DateTime.Now);
-            f.Write(png);
-            Log.Info("capture saved: " + f.Name);
-        }
-        catch (IOException e) { Log.Warning("capture not saved: " + e.Message); }
     }
 
     void SaveScreenshot(string path)

@@ -22,6 +22,19 @@ public static class RaylibInput
         (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X),
         (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.KpEnter, KeyboardKey.KpEnter),
         (Key.RightShift, KeyboardKey.RightShift),
+        (Key.B, KeyboardKey.B), (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G), (Key.H, KeyboardKey.H),
+        (Key.I, KeyboardKey.I), (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K), (Key.L, KeyboardKey.L), (Key.M, KeyboardKey.M),
+        (Key.N, KeyboardKey.N), (Key.O, KeyboardKey.O), (Key.Q, KeyboardKey.Q), (Key.R, KeyboardKey.R), (Key.T, KeyboardKey.T),
+        (Key.U, KeyboardKey.U), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
+        (Key.D0, KeyboardKey.Zero), (Key.D1, KeyboardKey.One), (Key.D2, KeyboardKey.Two), (Key.D3, KeyboardKey.Three),
+        (Key.D4, KeyboardKey.Four), (Key.D5, KeyboardKey.Five), (Key.D6, KeyboardKey.Six), (Key.D7, KeyboardKey.Seven),
+        (Key.D8, KeyboardKey.Eight), (Key.D9, KeyboardKey.Nine),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4), (Key.F5, KeyboardKey.F5),
+        (Key.F6, KeyboardKey.F6), (Key.F7, KeyboardKey.F7), (Key.F8, KeyboardKey.F8), (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10),
+        (Key.Insert, KeyboardKey.Insert), (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+        (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash), (Key.Semicolon, KeyboardKey.Semicolon),
+        (Key.Apostrophe, KeyboardKey.Apostrophe), (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
+        (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
     ];
 
     static readonly (PadButton Button, GamepadButton Raw)[] PadButtons =
@@ -38,6 +51,7 @@ public static class RaylibInput
     static readonly Key[] ByRaw = BuildByRaw();
     static readonly bool[] Held = new bool[Enum.GetValues<Key>().Length];
     static bool _pressOutside;
+    static bool _padSeen;
 
     static Key[] BuildByRaw()
     {
@@ -111,13 +125,18 @@ public static class RaylibInput
     {
         float x = 0, y = 0;
         bool pad = Raylib.IsGamepadAvailable(0);
+        // The name picks the face buttons' marks; read when a pad comes or goes, not every frame.
+        if (pad != _padSeen)
+        {
+            _padSeen = pad;
+            input.GamepadName = pad ? Raylib.GetGamepadName_(0) ?? "" : "";
+        }
         if (pad)
         {
+            // The stick alone: the d-pad is buttons, which steer through the Left and Right bindings.
             x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
             // raylib's stick reads + downwards; ours + upwards.
             y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) x = -1;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) x = 1;
         }
         foreach (var (b, raw) in PadButtons)
         {
@@ -127,7 +146,7 @@ public static class RaylibInput
         input.GamepadHorizontal = x;
         input.GamepadVertical = y;
         // The shoulder buttons page a list as Page Up / Page Down do.
-        if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1)) input.PressKey(Key.PageUp);
-        if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightTrigger1)) input.PressKey(Key.PageDown);
+        if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1)) input.PressKey(Key.PageUp, InputDevice.Gamepad);
+        if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightTrigger1)) input.PressKey(Key.PageDown, InputDevice.Gamepad);
     }
 }

@@ -217,4 +217,29 @@ public static class TextRows
     public const int Option_TextStandard = 214;
     public const int Option_TextLarge = 215;
     public const int Option_TextLargest = 216;
+    // The controls page, the prompts that name a key or button, and the key names that are words.
+    public const int Controls_Title = 217;
+    public const int Controls_Left = 218;
+    public const int Controls_Right = 219;
+    public const int Controls_Pause = 220;
+    public const int Controls_Confirm = 221;
+    public const int Controls_Back = 222;
+    public const int Controls_Screenshot = 223;
+    public const int Controls_Fullscreen = 224;
+    public const int Controls_Keys = 225;
+    public const int Controls_Pad = 226;
+    public const int Controls_Reset = 227;
+    public const int Controls_WaitKey = 228;
+    public const int Controls_WaitPad = 229;
+    public const int Controls_Bound = 230;
+    public const int Controls_Swapped = 231;
+    public const int Controls_Taken = 232;
+    public const int Controls_OnlyOne = 233;
+    public const int Controls_Reserved = 234;
+    public const int Controls_ResetDone = 235;
+    public const int Controls_Hint = 236;
+    public const int Pause_Hint = 237;
+    public const int First_Hint = 238;
+    public const int Key_Space = 239;
+    public const int Option_ChangeKeys = 240;
 }

@@ -4,8 +4,9 @@ using Dropling.Platform.Input;
 
 namespace Dropling.Game.Online;
 
-/// Right Shift + P saves a picture of the screen among the captures, once per press of P. The
-/// files are named "Screenshot_" and the local time in seconds since 1970.
+/// The Capture action (F12 and Right Shift + P unless rebound) saves a picture of the screen among
+/// the captures, once per press. The files are named "Screenshot_" and the local time in seconds
+/// since 1970.
 public sealed class Screenshot : Behaviour
 {
     public const string Prefix = "Screenshot_";
@@ -24,11 +25,11 @@ public sealed class Screenshot : Behaviour
     protected override void Frame()
     {
         var input = Engine.Input;
-        bool held = input.GetKey(Key.P), down = input.GetKeyDown(Key.P);
-        // P up, or a fresh press (one that went up and down again within a frame counts too).
+        bool held = input.ActionHeld(InputAction.Capture), down = input.ActionDown(InputAction.Capture);
+        // Let go, or a fresh press (one that went up and down again within a frame counts too).
         if (down || !held) IsScreenshot = false;
         if (IsScreenshot) return;
-        if (input.GetKey(Key.RightShift) && (held || down))
+        if (held || down)
         {
             IsScreenshot = true;
             ScreenshotTest();

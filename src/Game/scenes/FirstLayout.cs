@@ -5,6 +5,7 @@ using Dropling.Game.Progression;
 using Dropling.Game.Screens;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
+using Dropling.Platform.Input;
 using Dropling.Platform.UI;
 using static Dropling.Game.Scenes.HubWidgets;
 
@@ -46,6 +47,9 @@ public static class FirstLayout
         page.Language_JP = Choice(scene, panel, "Language_JP", 148, 206, 280, 100, TextRows.Option_Japanese, group, "jp");
         page.Language_English.SetIsOnWithoutNotify(true);
 
+        // Steering and choosing, for the device in hand, before the first run.
+        var hint = Value(scene, panel, "Hint_txt", 0, 293, 600, 40, SmallSize, Light);
+        hint.gameObject.Add(new DevicePrompt { Txt = hint, Row = TextRows.First_Hint, Actions = [InputAction.Left, InputAction.Right, InputAction.Confirm] });
         page.OK_Btn = TextButton(scene, panel, "OK_Btn", 0, 390, 360, 120, TextRows.First_OK, Tint.Green);
 
         field.AddValueChanged(_ => page.CheckNameLength());

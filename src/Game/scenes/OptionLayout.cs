@@ -110,9 +110,8 @@ public static class OptionLayout
         page.ScaleSmooth_Toggle = Choice(scene, content, "ScaleSmooth_Toggle", 216, at, 200, 96, TextRows.Option_ScaleSmooth, scales, fontSize: 28);
 
         // The keys, the credits and the version.
-        Caption(TextRows.Option_Keys, at = NextRow(84));
-        at = NextRow(272);
-        Text(scene, content, "KeyList", 0, at + 90, 600, 264, TextRows.Option_KeyList, SmallSize, Light, TextAnchor.UpperLeft);
+        Caption(TextRows.Option_Keys, at = NextRow());
+        var controls = TextButton(scene, content, "Controls_Btn", ControlX, at, 280, 96, TextRows.Option_ChangeKeys, Tint.Blue, fontSize: 32);
         var credits = TextButton(scene, content, "Thanks_Btn", 0, at = NextRow(), 400, 100, TextRows.Option_Credits, Tint.Blue, ArtPaths.Icons.Info, 32);
         page.Ver_txt = Value(scene, content, "Ver_txt", 0, NextRow(80), 600, 48, SmallSize, Light);
         view.contentHeight = y - 20;
@@ -136,6 +135,7 @@ public static class OptionLayout
         foreach (var t in (Toggle[])[page.ScaleSharp_Toggle, page.ScaleInteger_Toggle, page.ScaleSmooth_Toggle])
             t.AddListener(on => { if (on) page.SetScale(); });
         credits.AddListener(page.ClickThank);
+        controls.AddListener(page.ClickControls);
         PagesScene.SetFocus(o, back, page.Back);
         return page;
     }

@@ -5,6 +5,7 @@ using Dropling.Game.Screens;
 using Dropling.Game.Screens.Framework;
 using Dropling.Platform;
 using Dropling.Platform.Graphics;
+using Dropling.Platform.Input;
 using Dropling.Platform.UI;
 
 namespace Dropling.Game.Scenes;
@@ -21,6 +22,8 @@ public static class PauseLayout
 
     /// The primary control's centre: 24 px clear of the banner strip.
     public const float PrimaryY = AdsLayout.BannerTop - 24 - 64;
+    /// The key prompt, on the panel below its buttons.
+    public const float HintY = 250;
 
     public static PausePage Build(Scene scene, FrameworkObjects framework, Shaft shaft)
     {
@@ -41,6 +44,10 @@ public static class PauseLayout
         page.Option_Btn = CaptionButton(scene, group, "Option_Btn", 0, 30, 520, 112, ArtPaths.Skin.BlueButtonNormal, ArtPaths.Skin.BlueButtonPressed, TextRows.Option_Title, Cream, ArtPaths.Icons.Option);
         page.Menu_Btn = CaptionButton(scene, group, "Menu_Btn", 0, 190, 520, 112, ArtPaths.Skin.RedButtonNormal, ArtPaths.Skin.RedButtonPressed, TextRows.Pause_Menu, Cream, ArtPaths.Icons.Home);
         page.Resume_Btn = CaptionButton(scene, o, "Resume_Btn", 0, PrimaryY, 560, 128, ArtPaths.Skin.GreenButtonNormal, ArtPaths.Skin.GreenButtonPressed, TextRows.Pause_Resume, Cream, ArtPaths.Icons.Play);
+
+        // The keys that resume and choose, for the device in hand.
+        var hint = new Label { size = new Vector2(600, 48), fontSize = 28, color = Cream, raycastTarget = false, wrap = false };
+        scene.Add("Hint_txt", o).At(0, HintY).With(hint).With(new DevicePrompt { Txt = hint, Row = TextRows.Pause_Hint, Actions = [InputAction.Pause, InputAction.Confirm] });
 
         page.Back_Btn.AddListener(page.OK);
         page.Resume_Btn.AddListener(page.OK);

@@ -49,6 +49,7 @@ public static class PlayScene
         MeunLayout.Build(scene, play);
         OptionLayout.Build(scene, framework);
         ThanksLayout.Build(scene, framework);
+        ControlsLayout.Build(scene, framework);
         ShareLayout.Build(scene, play);
         SkinLayout.Build(scene, framework);
         var store = StoreLayout.Build(scene, play);

@@ -42,10 +42,10 @@ public sealed class PausePage : PageClass
     }
 }
 
-/// The desktop's ways into the pause page during a running run: Esc, the gamepad's Start, and the
-/// window losing the focus. Start on the open pause page resumes. A countdown that is running
-/// when the focus goes is held and starts again from 3 when it comes back, so the run never goes
-/// on behind another window.
+/// The desktop's ways into the pause page during a running run: the Pause action (Esc and the
+/// gamepad's Start unless rebound), and the window losing the focus. Pause on the open pause page
+/// resumes. A countdown that is running when the focus goes is held and starts again from 3 when
+/// it comes back, so the run never goes on behind another window.
 public sealed class PauseKeys : Behaviour
 {
     public PausePage? Pause_Page;
@@ -66,15 +66,17 @@ public sealed class PauseKeys : Behaviour
     protected override void Frame()
     {
         var input = Engine.Input;
-        bool start = input.GetPadButtonDown(PadButton.Start);
-        // Esc on an open page is that page's back, which the navigation has already run.
-        if (start && Pause_Page is { IsOpen: true })
+        if (!input.ActionDown(InputAction.Pause)) return;
+        if (Pause_Page is { IsOpen: true })
         {
-            // As a confirm: not on a page that is still opening (Start held down or mashed).
-            if (!Engine.UI.ScopeSettlingAt(Engine.Time)) Pause_Page.OK();
+            // A press that is also Back (Esc is both by default) has already resumed through the
+            // page's back; under the options or the controls the pause stays. As a confirm it waits
+            // for a page that is still opening (Start held down or mashed).
+            if (!input.ActionDown(InputAction.Back) && Engine.UI.ActiveScope?.gameObject == Pause_Page.gameObject
+                && !Engine.UI.ScopeSettlingAt(Engine.Time)) Pause_Page.OK();
             return;
         }
-        if (start || input.GetKeyDown(Key.Escape)) PauseIfRunning();
+        PauseIfRunning();
     }
 
     /// What the HUD's pause button does, but only while the run is running.

@@ -48,6 +48,8 @@ public sealed class Engine
         Random = new GameRandom(_services.Seed);
         Scene = new Scene(this, "");
         MakeCurrent();
+        // The player's keys hold from the first frame: the logo's skip already reads them.
+        Input.Bindings.Load(_services.Preferences);
     }
 
     /// The engine running on this thread; scene singletons are looked up in its scene. Every

@@ -9,6 +9,11 @@ public enum Key
     Shift, Ctrl, Alt, C, V, X, PageUp, PageDown, KpEnter,
     /// The right Shift alone (Shift is either); the capture shortcut asks for this one.
     RightShift,
+    // The rest of a keyboard, so that any action can take the key a player chooses.
+    B, E, F, G, H, I, J, K, L, M, N, O, Q, R, T, U, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10,
+    Insert, Minus, Equal, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
 }
 
 /// Gamepad buttons by position (A is the bottom face button, B the right one).
@@ -34,6 +39,28 @@ public sealed class InputState
     int _queueStart, _queueCount;
     bool _pointerHeld, _pointerPressed, _pointerReleased;
     float _axisOverride = float.NaN;
+    float _padX, _padY;
+    string _padName = "";
+
+    /// The named actions' keys and buttons; the game reads actions, not keys.
+    public ActionBindings Bindings { get; } = new();
+    /// Keyboard (and mouse) or gamepad: whichever was used last, for the prompts.
+    public InputDevice LastDevice { get; private set; }
+    /// How the pad's face buttons are marked, from its reported name.
+    public PadLayout PadLayout { get; private set; }
+    /// The pad's name as the system reports it; the desktop sets it when a pad comes or goes.
+    public string GamepadName
+    {
+        get => _padName;
+        set
+        {
+            _padName = value ?? "";
+            PadLayout = InputLabels.LayoutOf(_padName);
+        }
+    }
+    /// Set while a page waits for the key or button the player wants to bind: no action fires and
+    /// the focus does not move, so the press only becomes the new binding.
+    public bool Listening { get; set; }
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld => _pointerHeld;
@@ -41,10 +68,18 @@ public sealed class InputState
     public bool PointerPressed => _pointerPressed;
     /// Went up this frame. When both are true the release belongs to the earlier press and comes first.
     public bool PointerReleased => _pointerReleased;
-    /// Gamepad stick or d-pad, −1..1; the desktop sets it each frame.
-    public float GamepadHorizontal { get; set; }
+    /// Gamepad left stick, −1..1; the desktop sets it each frame (the d-pad is buttons, bound to actions).
+    public float GamepadHorizontal
+    {
+        get => _padX;
+        set { _padX = value; if (MathF.Abs(value) > 0.5f) LastDevice = InputDevice.Gamepad; }
+    }
     /// Gamepad left stick's vertical, −1..1, + = up; the desktop sets it each frame.
-    public float GamepadVertical { get; set; }
+    public float GamepadVertical
+    {
+        get => _padY;
+        set { _padY = value; if (MathF.Abs(value) > 0.5f) LastDevice = InputDevice.Gamepad; }
+    }
     /// The "Horizontal" axis of an autopilot or script, taking the place of the keys and pad while set.
     public float? AxisOverride
     {
@@ -66,16 +101,98 @@ public sealed class InputState
         return d;
     }
 
-    /// The raw axis: −1, 0 or 1 from the arrow keys and A/D, or the gamepad's value.
+    /// The raw axis: −1, 0 or 1 from the Left and Right actions' keys and buttons, or the stick.
     public float GetAxisRaw(string axis)
     {
         if (axis != "Horizontal") return 0;
         if (!float.IsNaN(_axisOverride)) return Math.Clamp(_axisOverride, -1, 1);
         float v = 0;
-        if (GetKey(Key.Left) || GetKey(Key.A)) v -= 1;
-        if (GetKey(Key.Right) || GetKey(Key.D)) v += 1;
-        if (v == 0 && MathF.Abs(GamepadHorizontal) > 0.2f) v = MathF.Sign(GamepadHorizontal);
+        if (ActionHeld(InputAction.Left)) v -= 1;
+        if (ActionHeld(InputAction.Right)) v += 1;
+        if (v == 0 && !Listening && MathF.Abs(GamepadHorizontal) > 0.2f) v = MathF.Sign(GamepadHorizontal);
         return v;
+    }
+
+    // --- actions ------------------------------------------------------------------------
+
+    /// One of the action's keys or its button went down this frame.
+    public bool ActionDown(InputAction a) => KeyActionDown(a) || PadActionDown(a);
+
+    public bool KeyActionDown(InputAction a)
+    {
+        if (Listening) return false;
+        for (int s = 0; s < ActionBindings.KeySlots; s++)
+            if (ChordDown(Bindings.KeyAt(a, s))) return true;
+        return false;
+    }
+
+    public bool PadActionDown(InputAction a) => !Listening && Bindings.PadOf(a) is { } b && _padDown[(int)b];
+
+    /// One of the action's keys or its button is held.
+    public bool ActionHeld(InputAction a)
+    {
+        if (Listening) return false;
+        for (int s = 0; s < ActionBindings.KeySlots; s++)
+        {
+            var c = Bindings.KeyAt(a, s);
+            if (!c.IsNone && (_held[(int)c.Key] || (c.Key == Key.Enter && _held[(int)Key.KpEnter])) && ModifierHeld(c.Modifier)) return true;
+        }
+        return Bindings.PadOf(a) is { } b && _padHeld[(int)b];
+    }
+
+    /// As ActionDown, and takes the press so that nothing else acts on it (fullscreen's Alt+Enter
+    /// must not also press the focused button).
+    public bool ConsumeActionDown(InputAction a)
+    {
+        if (Listening) return false;
+        bool fired = false;
+        for (int s = 0; s < ActionBindings.KeySlots; s++)
+        {
+            var c = Bindings.KeyAt(a, s);
+            if (!ChordDown(c)) continue;
+            _down[(int)c.Key] = false;
+            if (c.Key == Key.Enter) _down[(int)Key.KpEnter] = false;
+            fired = true;
+        }
+        if (Bindings.PadOf(a) is { } b && _padDown[(int)b])
+        {
+            _padDown[(int)b] = false;
+            fired = true;
+        }
+        return fired;
+    }
+
+    // The keypad's Enter is Enter wherever Enter is bound.
+    bool ChordDown(KeyChord c) => !c.IsNone && (_down[(int)c.Key] || (c.Key == Key.Enter && _down[(int)Key.KpEnter])) && ModifierHeld(c.Modifier);
+
+    bool ModifierHeld(Key m) => m == Key.None || _held[(int)m] || _down[(int)m];
+
+    /// The first key that went down this frame other than a modifier, with the modifier held
+    /// beside it: what a page waiting for a new binding takes.
+    public bool TryReadPressedChord(out KeyChord chord)
+    {
+        for (int i = 1; i < _down.Length; i++)
+        {
+            var k = (Key)i;
+            if (!_down[i] || ActionBindings.IsModifier(k) || k == Key.KpEnter) continue;
+            var mod = _held[(int)Key.RightShift] ? Key.RightShift : _held[(int)Key.Alt] ? Key.Alt : _held[(int)Key.Ctrl] ? Key.Ctrl : _held[(int)Key.Shift] ? Key.Shift : Key.None;
+            chord = new KeyChord(k, mod);
+            return true;
+        }
+        chord = default;
+        return false;
+    }
+
+    public bool TryReadPressedPad(out PadButton button)
+    {
+        for (int i = 0; i < _padDown.Length; i++)
+        {
+            if (!_padDown[i]) continue;
+            button = (PadButton)i;
+            return true;
+        }
+        button = default;
+        return false;
     }
 
     /// Committed text typed this frame (IME results included), in order.
@@ -89,6 +206,8 @@ public sealed class InputState
     {
         bool last = _queueCount > 0 ? _pointerQueue[(_queueStart + _queueCount - 1) % MaxQueuedPointer] : _pointerHeld;
         if (held == last) return;
+        // A click is the keyboard-and-mouse hand.
+        if (held) LastDevice = InputDevice.Keyboard;
         if (_queueCount == 0 && TryApplyPointer(held)) return;
         // A flood of clicks within one frame: keep the pairs that fit, in order.
         if (_queueCount < MaxQueuedPointer) _pointerQueue[(_queueStart + _queueCount++) % MaxQueuedPointer] = held;
@@ -118,21 +237,37 @@ public sealed class InputState
 
     public void SetKey(Key k, bool held)
     {
-        if (held && !_held[(int)k]) _down[(int)k] = true;
+        if (held && !_held[(int)k])
+        {
+            _down[(int)k] = true;
+            LastDevice = InputDevice.Keyboard;
+        }
         _held[(int)k] = held;
     }
 
     /// A press the window's event queue reported: counts as gone down this frame even when the key
     /// is already up again (a tap shorter than a frame).
-    public void PressKey(Key k) => _down[(int)k] = true;
+    public void PressKey(Key k, InputDevice from = InputDevice.Keyboard)
+    {
+        _down[(int)k] = true;
+        LastDevice = from;
+    }
 
     public void SetPadButton(PadButton b, bool held)
     {
-        if (held && !_padHeld[(int)b]) _padDown[(int)b] = true;
+        if (held && !_padHeld[(int)b])
+        {
+            _padDown[(int)b] = true;
+            LastDevice = InputDevice.Gamepad;
+        }
         _padHeld[(int)b] = held;
     }
 
-    public void PressPadButton(PadButton b) => _padDown[(int)b] = true;
+    public void PressPadButton(PadButton b)
+    {
+        _padDown[(int)b] = true;
+        LastDevice = InputDevice.Gamepad;
+    }
 
     public void Type(string text) { foreach (var c in text) _typed.Enqueue(c); }
     public void Type(char c) => _typed.Enqueue(c);

@@ -95,11 +95,12 @@ internal sealed class Navigation
         return top;
     }
 
-    /// Arrows, Tab, Enter, Space, Esc and the pad, while no field is being edited.
+    /// Up, down, Tab, the stick and the Left, Right, Confirm and Back actions, while no field is
+    /// being edited and no page waits for a new binding.
     public void ReadKeys(InputState input, double now)
     {
         UpdateStick(input, out bool su, out bool sd, out bool sl, out bool sr);
-        if (Active is null)
+        if (Active is null || input.Listening)
         {
             ResetRepeats();
             return;
@@ -108,13 +109,11 @@ internal sealed class Navigation
                 input.GetKey(Key.Up) || input.GetPadButton(PadButton.Up) || _stickUp, now)) Move(new Vector2(0, -1));
         if (_down.Update(input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.Down) || sd,
                 input.GetKey(Key.Down) || input.GetPadButton(PadButton.Down) || _stickDown, now)) Move(new Vector2(0, 1));
-        if (_left.Update(input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.Left) || sl,
-                input.GetKey(Key.Left) || input.GetPadButton(PadButton.Left) || _stickLeft, now)) Move(new Vector2(-1, 0));
-        if (_right.Update(input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.Right) || sr,
-                input.GetKey(Key.Right) || input.GetPadButton(PadButton.Right) || _stickRight, now)) Move(new Vector2(1, 0));
+        if (_left.Update(input.ActionDown(InputAction.Left) || sl, input.ActionHeld(InputAction.Left) || _stickLeft, now)) Move(new Vector2(-1, 0));
+        if (_right.Update(input.ActionDown(InputAction.Right) || sr, input.ActionHeld(InputAction.Right) || _stickRight, now)) Move(new Vector2(1, 0));
         if (_tab.Update(input.GetKeyDown(Key.Tab), input.GetKey(Key.Tab), now)) Step(input.GetKey(Key.Shift) ? -1 : 1);
-        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KpEnter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A);
-        bool back = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B);
+        bool submit = input.ActionDown(InputAction.Confirm);
+        bool back = input.ActionDown(InputAction.Back);
         if ((submit || back) && StillOpening(Active, now))
         {
             // Swallowed, and the scope stays quiet for another settle time after it.
@@ -149,12 +148,12 @@ internal sealed class Navigation
         }
     }
 
-    /// While a field is edited it takes the keys; the pad's A or B and Tab end the edit.
+    /// While a field is edited it takes the keys; the pad's Confirm or Back button and Tab end the edit.
     public void ReadKeysWhileEditing(InputState input, InputField field)
     {
         UpdateStick(input, out _, out _, out _, out _);
         ResetRepeats();
-        if (input.GetPadButtonDown(PadButton.A) || input.GetPadButtonDown(PadButton.B)) field.EndEdit();
+        if (input.PadActionDown(InputAction.Confirm) || input.PadActionDown(InputAction.Back)) field.EndEdit();
         else if (input.GetKeyDown(Key.Tab))
         {
             field.EndEdit();

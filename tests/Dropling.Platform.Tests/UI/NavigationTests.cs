@@ -135,6 +135,45 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void The_focus_confirm_and_back_follow_rebound_keys_and_buttons()
+    {
+        var p = new Page();
+        var b = p.E.Input.Bindings;
+        b.BindKey(InputAction.Confirm, 0, Key.K);
+        b.BindKey(InputAction.Confirm, 1, Key.L);
+        b.BindKey(InputAction.Right, 0, Key.O);
+        b.BindKey(InputAction.Back, 0, Key.Backspace);
+        b.BindPad(InputAction.Confirm, PadButton.X);
+        p.Tap(Key.Enter);
+        p.Tap(Key.Space);
+        Assert.Empty(p.Clicks);
+        p.Tap(Key.K);
+        Assert.Equal(["Play"], p.Clicks);
+        p.Tap(Key.Down);
+        Assert.Same(p.B, p.Selected);
+        p.Tap(Key.Right);
+        Assert.Same(p.B, p.Selected); // the arrow is no longer Right's
+        p.Tap(Key.O);
+        Assert.Same(p.C, p.Selected);
+        p.Pad(PadButton.A);
+        Assert.Equal(["Play"], p.Clicks);
+        p.Pad(PadButton.X);
+        Assert.Equal(["Play", "C"], p.Clicks);
+        p.Tap(Key.Escape);
+        Assert.Equal(0, p.DialogBacks);
+        p.Tap(Key.Backspace);
+        Assert.Equal(1, p.DialogBacks);
+        // While a page waits for a new binding nothing moves or fires.
+        p.E.Input.Listening = true;
+        p.Tap(Key.L);
+        p.Tap(Key.Backspace);
+        p.Tap(Key.Up);
+        Assert.Equal(["Play", "C"], p.Clicks);
+        Assert.Equal(0, p.Backs);
+        Assert.Same(p.C, p.Selected);
+    }
+
+    [Fact]
     public void Enter_and_space_activate_buttons_and_toggles_and_esc_runs_the_back_action()
     {
         var p = new Page();

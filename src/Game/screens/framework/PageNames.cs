@@ -16,6 +16,7 @@ public static class PageNames
     public const string Reciprocal = "Reciprocal";
     public const string Revival = "Revival";
     public const string Result = "Result";
+    public const string Controls = "Controls";
 
-    public static readonly string[] All = [First, Meun, Option, Thanks, Rank, Skin, Store, Achievement, Pause, Reciprocal, Revival, Result];
+    public static readonly string[] All = [First, Meun, Option, Thanks, Rank, Skin, Store, Achievement, Pause, Reciprocal, Revival, Result, Controls];
 }

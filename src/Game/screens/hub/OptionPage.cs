@@ -160,6 +160,12 @@ public sealed class OptionPage : PageClass
         PageManager.instance?.Open(PageNames.Thanks);
     }
 
+    public void ClickControls()
+    {
+        Click();
+        PageManager.instance?.Open(PageNames.Controls);
+    }
+
     public void Check()
     {
         Click();

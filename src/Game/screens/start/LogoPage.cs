@@ -17,7 +17,7 @@ public sealed class LogoPage : Behaviour
     public Image? Mask;
     bool _fadingOut, _leaving;
 
-    static readonly Key[] SkipKeys = [Key.Enter, Key.KpEnter, Key.Space, Key.Escape, Key.Left, Key.Right, Key.Up, Key.Down, Key.A, Key.D];
+    static readonly InputAction[] SkipActions = [InputAction.Confirm, InputAction.Back, InputAction.Pause, InputAction.Left, InputAction.Right];
 
     protected override void Started() => FadeIn();
 
@@ -25,8 +25,8 @@ public sealed class LogoPage : Behaviour
     {
         if (_fadingOut) return;
         var input = Engine.Input;
-        bool skip = input.PointerPressed || input.GetPadButtonDown(PadButton.A) || input.GetPadButtonDown(PadButton.Start);
-        for (int i = 0; i < SkipKeys.Length && !skip; i++) skip = input.GetKeyDown(SkipKeys[i]);
+        bool skip = input.PointerPressed;
+        for (int i = 0; i < SkipActions.Length && !skip; i++) skip = input.ActionDown(SkipActions[i]);
         if (!skip) return;
         Engine.Tweens.KillTarget(this);
         if (Mask is not null)

@@ -91,7 +91,9 @@ public sealed class ReaderFuzzTests
     [Fact]
     public void The_runner_reports_a_hanging_input_and_carries_on_past_it()
     {
-        var report = FuzzRunner.Run(() => new Slow(), 60, seed: 7, TimeSpan.FromMilliseconds(50));
+        // The limit is far above an honest input's time even on a loaded machine (a 50 ms limit
+        // once caught an input that had only waited for a core), and every hang waits it out once.
+        var report = FuzzRunner.Run(() => new Slow(), 60, seed: 7, TimeSpan.FromMilliseconds(400));
         Assert.Equal(60, report.Inputs);
         Assert.True(report.HangCount > 0, "no input hung");
         Assert.All(report.Hangs, h => Assert.Equal(2, h.Input[0]));

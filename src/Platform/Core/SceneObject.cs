@@ -35,8 +35,6 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
     public bool IsDestroyed { get; private set; }
     internal bool KeepOnLoad { get; set; }
-    /// Raised whenever the transform or any parent's transform changes; colliders listen.
-    internal int TransformVersion { get; private set; }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -92,17 +90,20 @@ public sealed class SceneObject
 
     void MarkDirty()
     {
+        // A stale object's whole subtree is stale already: a world transform is only brought up
+        // to date after its parent's, and marking one marks everything under it.
+        if (_worldDirty) return;
         _worldDirty = true;
-        TransformVersion++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     void UpdateWorld()
     {
         if (!_worldDirty) return;
-        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                    * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f))
-                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y);
+        // Most objects are not turned: the rotation by zero is an identity product, so it goes.
+        if (_localRotation != 0) local *= Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f));
+        local *= Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
         if (Parent is null)
         {
             _world = local;

@@ -9,6 +9,8 @@ public sealed class SceneObject
     readonly List<SceneObject> _children = [];
     readonly List<Component> _components = [];
     Vector3 _localPosition;
+    // The depth in front of the parent's, kept with the world matrix and stale with it.
+    float _worldZ;
     Vector3 _localScale = Vector3.One;
     float _localRotation;
     bool _activeSelf = true;
@@ -65,7 +67,7 @@ public sealed class SceneObject
         get
         {
             var p = WorldMatrix.Translation;
-            return new Vector3(p.X, p.Y, Parent is null ? _localPosition.Z : Parent.Position.Z + _localPosition.Z);
+            return new Vector3(p.X, p.Y, _worldZ);
         }
         set
         {
@@ -106,6 +108,7 @@ public sealed class SceneObject
         local *= Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
         if (Parent is null)
         {
+            _worldZ = _localPosition.Z;
             _world = local;
             _worldRotation = _localRotation;
             _worldScale = new Vector2(_localScale.X, _localScale.Y);
@@ -113,6 +116,7 @@ public sealed class SceneObject
         else
         {
             _world = local * Parent.WorldMatrix;
+            _worldZ = Parent._worldZ + _localPosition.Z;
             _worldRotation = Parent.Rotation + _localRotation;
             var ps = Parent.LossyScale;
             _worldScale = new Vector2(ps.X * _localScale.X, ps.Y * _localScale.Y);

@@ -56,13 +56,13 @@ public sealed class FramePassTests
         grand.LocalPosition = new Vector3(1, 0, 0);
         var objects = new Dictionary<string, SceneObject> { ["parent"] = parent, ["child"] = child, ["grand"] = grand };
         Vector2 rootAt = Vector2.Zero, parentAt = Vector2.Zero, childAt = Vector2.Zero;
-        float childTurn = 0;
+        float childTurn = 0, rootZ = 0, parentZ = 0;
         for (int i = 0; i < reads.Length; i++)
         {
             switch (i % 3)
             {
-                case 0: rootAt += new Vector2(0.5f, -2); root.LocalPosition = new Vector3(rootAt, 0); break;
-                case 1: parentAt += new Vector2(3, 1); parent.LocalPosition = new Vector3(parentAt, 0); break;
+                case 0: rootAt += new Vector2(0.5f, -2); rootZ += 1; root.LocalPosition = new Vector3(rootAt, rootZ); break;
+                case 1: parentAt += new Vector2(3, 1); parentZ -= 0.25f; parent.LocalPosition = new Vector3(parentAt, parentZ); break;
                 default: childAt += new Vector2(-1, 4); childTurn += 90; child.LocalPosition = new Vector3(childAt, 0); child.LocalRotation = childTurn; break;
             }
             if (objects.TryGetValue(reads[i], out var read)) _ = read.Position2;
@@ -71,6 +71,8 @@ public sealed class FramePassTests
             var expected = rootAt + parentAt + childAt + offset;
             Assert.Equal(expected.X, grand.Position2.X, 4);
             Assert.Equal(expected.Y, grand.Position2.Y, 4);
+            // Depth adds up along the chain as well.
+            Assert.Equal(rootZ + parentZ, grand.Position.Z, 4);
         }
     }
 

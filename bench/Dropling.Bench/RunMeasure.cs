@@ -46,6 +46,14 @@ public static class RunMeasure
         Array.Sort(runTimes);
         Array.Sort(bareTimes);
         double runUs = runTimes[1], bareUs = bareTimes[1];
+        // The spread of single steps, from separate passes with a clock read around each step
+        // (which the means above do without): the slow steps against the typical one.
+        var runEach = new long[steps];
+        var bareEach = new long[steps];
+        TimeReplay(seed, axis, runEach);
+        TimeBarePhysics(steps, bareEach);
+        var (runP50, runP99) = Spread(runEach);
+        var (bareP50, bareP99) = Spread(bareEach);
         var (ownBytes, ownSteps) = CountAutopilotRun(seed);
         double bareOwnBytes = TimeBarePhysics(ownSteps).BytesPerStep;
         int median = BotMedianLevel();
@@ -55,6 +63,10 @@ public static class RunMeasure
         output.WriteLine("run-step-alloc: " + netAlloc.ToString("F0", inv) + " B/step");
         output.WriteLine("bare-physics-step: " + bareUs.ToString("F2", inv) + " µs");
         output.WriteLine("run-step-vs-bare-physics: " + (runUs / bareUs).ToString("F2", inv));
+        output.WriteLine("run-step-p50: " + runP50.ToString("F2", inv) + " µs");
+        output.WriteLine("run-step-p99: " + runP99.ToString("F2", inv) + " µs");
+        output.WriteLine("run-step-p99-vs-median: " + (runP99 / runP50).ToString("F2", inv));
+        output.WriteLine("bare-physics-step-p99-vs-median: " + (bareP99 / bareP50).ToString("F2", inv) + " (p50 " + bareP50.ToString("F2", inv) + ", p99 " + bareP99.ToString("F2", inv) + " µs)");
         output.WriteLine("bot-median-level: " + median.ToString(inv));
         output.WriteLine("# " + steps.ToString(inv) + " steps timed on seed " + seed.ToString(inv)
             + "; allocation: later runs " + ownBytes.ToString("F2", inv) + " B/step over " + ownSteps.ToString(inv)
@@ -64,6 +76,15 @@ public static class RunMeasure
         output.WriteLine("# profile saves during those runs: " + SaveFrames.ToString(inv) + " frames with a save, each one write of the"
             + " preferences file at the frame's end; not counted as steady play");
         output.WriteLine("# bot over seeds 1-" + Seeds.ToString(inv) + ", runs capped at " + (StepCap / 50).ToString(inv) + " s of running");
+    }
+
+    /// The median and the 99th percentile of per-step clock ticks, in microseconds.
+    static (double P50, double P99) Spread(long[] ticks)
+    {
+        var sorted = (long[])ticks.Clone();
+        Array.Sort(sorted);
+        double Us(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1e6 / Stopwatch.Frequency;
+        return (Us(0.5), Us(0.99));
     }
 
     // --- the game ---------------------------------------------------------------------------
@@ -166,7 +187,7 @@ public static class RunMeasure
         return best;
     }
 
-    static (double Us, double BytesPerStep, int Steps) TimeReplay(int seed, float?[] axis)
+    static (double Us, double BytesPerStep, int Steps) TimeReplay(int seed, float?[] axis, long[]? perStep = null)
     {
         var (engine, shaft) = NewRun(seed, s => new AxisReplay(axis, s.Game));
         for (int i = 0; i < WarmSteps; i++) engine.Frame();
@@ -175,7 +196,9 @@ public static class RunMeasure
         var sw = Stopwatch.StartNew();
         while (steps < axis.Length - WarmSteps - 1 && shaft.Game.GameStatus == GameManager.StateRunning)
         {
+            long t0 = perStep is null ? 0 : Stopwatch.GetTimestamp();
             engine.Frame();
+            if (perStep is not null && steps < perStep.Length) perStep[steps] = Stopwatch.GetTimestamp() - t0;
             steps++;
         }
         sw.Stop();
@@ -249,7 +272,7 @@ public static class RunMeasure
     /// The same bodies in a plain Aether world: twelve kinematic floors rising at the level-50
     /// speed and recycled to the bottom past the top, the two walls, the trap, the boundary, and a
     /// dynamic character standing on a floor, with the engine layer's solver settings.
-    static (double Us, double BytesPerStep) TimeBarePhysics(int steps)
+    static (double Us, double BytesPerStep) TimeBarePhysics(int steps, long[]? perStep = null)
     {
         const float dt = 0.02f, speed = 0.0135f, gravity = -9.81f * 0.6f;
         var world = new World(AVec.Zero);
@@ -309,7 +332,15 @@ public static class RunMeasure
         for (int i = 0; i < WarmSteps; i++) Step();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++) Step();
+        if (perStep is null)
+            for (int i = 0; i < steps; i++) Step();
+        else
+            for (int i = 0; i < steps && i < perStep.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Step();
+                perStep[i] = Stopwatch.GetTimestamp() - t0;
+            }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         return (sw.Elapsed.TotalMicroseconds / steps, (double)bytes / steps);

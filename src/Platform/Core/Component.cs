@@ -27,6 +27,11 @@ public abstract class Behaviour : Component
     // keeps its entry instead of gaining a second one (which would run its hooks twice).
     internal bool _inList;
     internal readonly List<Routine> _routines = [];
+    // Whether this type overrides the per-step and per-frame hooks: most behaviours override
+    // neither, and the scene's passes skip them instead of calling an empty method.
+    internal readonly bool _hasPhysicsStep, _hasFrame;
+
+    protected Behaviour() => (_hasPhysicsStep, _hasFrame) = HookTable.Of(GetType());
 
     public bool IsStarted => _started;
 
@@ -73,5 +78,19 @@ public abstract class Behaviour : Component
     {
         for (int i = _routines.Count - 1; i >= 0; i--) _routines[i].Stop();
         _routines.Clear();
+    }
+}
+
+/// Which of the per-step hooks each behaviour type overrides, found once per type.
+static class HookTable
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool)> Known = new();
+
+    public static (bool PhysicsStep, bool Frame) Of(Type t) => Known.GetOrAdd(t, static t => (Overrides(t, "PhysicsStep"), Overrides(t, "Frame")));
+
+    static bool Overrides(Type t, string name)
+    {
+        try { return t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour); }
+        catch (System.Reflection.AmbiguousMatchException) { return true; } // a hiding method: call it as before
     }
 }

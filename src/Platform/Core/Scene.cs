@@ -183,6 +183,7 @@ public sealed class Scene
         {
             var b = Behaviours[i];
             if (!b._listed || !b._started) continue;
+            if (!(kind == HookKind.PhysicsStep ? b._hasPhysicsStep : b._hasFrame)) continue;
             try
             {
                 if (kind == HookKind.PhysicsStep) b.RunPhysicsStep();

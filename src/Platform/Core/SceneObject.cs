@@ -9,6 +9,8 @@ public sealed class SceneObject
     readonly List<SceneObject> _children = [];
     readonly List<Component> _components = [];
     Vector3 _localPosition;
+    // The depth in front of the parent's, kept with the world matrix and stale with it.
+    float _worldZ;
     Vector3 _localScale = Vector3.One;
     float _localRotation;
     bool _activeSelf = true;
@@ -35,8 +37,6 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
     public bool IsDestroyed { get; private set; }
     internal bool KeepOnLoad { get; set; }
-    /// Raised whenever the transform or any parent's transform changes; colliders listen.
-    internal int TransformVersion { get; private set; }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -67,7 +67,7 @@ public sealed class SceneObject
         get
         {
             var p = WorldMatrix.Translation;
-            return new Vector3(p.X, p.Y, Parent is null ? _localPosition.Z : Parent.Position.Z + _localPosition.Z);
+            return new Vector3(p.X, p.Y, _worldZ);
         }
         set
         {
@@ -92,19 +92,23 @@ public sealed class SceneObject
 
     void MarkDirty()
     {
+        // A stale object's whole subtree is stale already: a world transform is only brought up
+        // to date after its parent's, and marking one marks everything under it.
+        if (_worldDirty) return;
         _worldDirty = true;
-        TransformVersion++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     void UpdateWorld()
     {
         if (!_worldDirty) return;
-        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                    * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f))
-                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y);
+        // Most objects are not turned: the rotation by zero is an identity product, so it goes.
+        if (_localRotation != 0) local *= Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f));
+        local *= Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
         if (Parent is null)
         {
+            _worldZ = _localPosition.Z;
             _world = local;
             _worldRotation = _localRotation;
             _worldScale = new Vector2(_localScale.X, _localScale.Y);
@@ -112,6 +116,7 @@ public sealed class SceneObject
         else
         {
             _world = local * Parent.WorldMatrix;
+            _worldZ = Parent._worldZ + _localPosition.Z;
             _worldRotation = Parent.Rotation + _localRotation;
             var ps = Parent.LossyScale;
             _worldScale = new Vector2(ps.X * _localScale.X, ps.Y * _localScale.Y);

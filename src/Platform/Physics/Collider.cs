@@ -124,9 +124,11 @@ public class Collider : Component
     internal void AfterStep()
     {
         if (_ownBody is null) return;
-        // Land exactly where the transform says, so floors never drift from their rows.
+        // Land exactly where the transform says, so floors never drift from their rows. The step
+        // almost always lands there itself, and moving the body again would move its fixtures in
+        // the broad phase a second time.
         var p = ToA(gameObject.Position2);
-        _ownBody.SetTransformIgnoreContacts(ref p, 0);
+        if (_ownBody.Position != p) _ownBody.SetTransformIgnoreContacts(ref p, 0);
         _ownBody.LinearVelocity = AVec.Zero;
     }
 

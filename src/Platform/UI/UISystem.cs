@@ -153,19 +153,35 @@ public sealed class UISystem
     static UIElement? HitIn(SceneObject o, Vector2 p)
     {
         if (!o.ActiveInHierarchy) return null;
-        if (o.Get<ScrollView>() is { } clip && !clip.Contains(p)) return null; // rows scrolled out of view
+        // One pass over the components: the clip, the first control and the first picture that
+        // catch the point. Controls win over plain pictures on the same object, so a button's own
+        // image does not swallow it; children, drawn on top, win over both.
+        var comps = o.Components;
+        UIElement? control = null, element = null;
+        bool clipped = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UIElement e) continue;
+            if (e is ScrollView clip && !clipped)
+            {
+                if (!clip.Contains(p)) return null; // rows scrolled out of view
+                clipped = true;
+            }
+            if (!e.raycastTarget || (control is not null && element is not null)) continue;
+            bool isControl = e is Button or Toggle or InputField;
+            if (isControl ? control is not null : element is not null) continue;
+            if (!e.Contains(p)) continue;
+            if (isControl) control = e;
+            else element = e;
+        }
         var children = o.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitIn(children[i], p);
+            var c = children[i];
+            if (!c.ActiveInHierarchy) continue;
+            var hit = HitIn(c, p);
             if (hit is not null) return hit;
         }
-        var comps = o.Components;
-        // Controls before plain pictures on the same object: a button's own image must not swallow it.
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UIElement e and (Button or Toggle or InputField) && e.raycastTarget && e.Contains(p)) return e;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UIElement e && e.raycastTarget && e.Contains(p)) return e;
-        return null;
+        return control ?? element;
     }
 }

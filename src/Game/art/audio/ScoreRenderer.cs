@@ -11,7 +11,7 @@ namespace Dropling.Game.Art.Audio;
 /// on every later pass the loop start follows the song's end instead of the intro.
 static class ScoreRenderer
 {
-    const int Batch = 64;
+    const int Batch = 16;
     const double IntroFade = 0.03;
     const double MaxSeconds = 600;
 
@@ -20,7 +20,12 @@ static class ScoreRenderer
 
     sealed record Event(Instrument Instrument, double Start, double Gate, int[] Notes, double Velocity, bool Intro);
 
-    public static AudioClip Render(Score score, string name)
+    public static AudioClip Render(Score score, string name) => Render(score, new RenderScratch()).ToClip(name);
+
+    /// Renders into the scratch's buffers and returns the mix brought to level, not yet turned into
+    /// samples: the caller writes them where they go (an array, a cache file) without a second
+    /// copy of the track.
+    public static Mastered Render(Score score, RenderScratch scratch)
     {
         var events = new List<Event>();
         double spb = score.SecondsPerBeat;
@@ -37,20 +42,53 @@ static class ScoreRenderer
             foreach (var e in events)
                 frames = Math.Max(frames, StartFrame(e) + Frames(e) + TailFrames(e.Instrument, spb));
 
-        var mix = new Mixer(new double[frames * 2], loopStart, songEnd, score.Once);
-        var voices = new double[Batch][];
+        var mix = new Mixer(scratch.Mix(frames * 2), frames * 2, loopStart, songEnd, score.Once);
+        var voices = scratch.Voices;
         for (int b = 0; b < events.Count; b += Batch)
         {
             int count = Math.Min(Batch, events.Count - b);
             int first = b;
-            Parallel.For(0, count, i => voices[i] = RenderVoice(events[first + i], first + i));
-            for (int i = 0; i < count; i++) Place(mix, events[b + i], voices[i], spb);
+            Parallel.For(0, count, i => RenderVoice(events[first + i], first + i, voices, i));
+            for (int i = 0; i < count; i++) Place(mix, events[b + i], voices[i].AsSpan(0, Frames(events[b + i])), spb);
         }
 
         var master = mix.Buffer;
-        if (score.Drive > 0) Saturate(master, score.Drive);
-        var samples = Mastering.Finish(master, 2, score.Peak, trimTail: score.Once, fadeIn: score.Once || loopStart > 0);
-        return new AudioClip(name, Voice.SampleRate, 2, samples) { LoopStart = loopStart };
+        int length = frames * 2;
+        if (score.Drive > 0) Saturate(master, length, score.Drive);
+        var (kept, scale) = Mastering.Level(master, length, 2, score.Peak, trimTail: score.Once, fadeIn: score.Once || loopStart > 0);
+        return new Mastered(master, kept, scale, 2, loopStart);
+    }
+
+    /// Buffers one render after another reuses: a track's mix is tens of megabytes, and a fresh
+    /// one per track (and a fresh array per note) would leave the large-object heap holding every
+    /// render's until a full collection. One render at a time per scratch.
+    public sealed class RenderScratch
+    {
+        double[] _mix = [];
+        public readonly double[][] Voices = NewVoices();
+
+        static double[][] NewVoices()
+        {
+            var v = new double[Batch][];
+            for (int i = 0; i < v.Length; i++) v[i] = [];
+            return v;
+        }
+
+        public void Release()
+        {
+            _mix = [];
+            for (int i = 0; i < Voices.Length; i++) Voices[i] = [];
+        }
+
+        /// A cleared buffer of at least `length` values.
+        public double[] Mix(int length)
+        {
+            // With room to spare: tracks differ by a few seconds, and a buffer outgrown by each
+            // longer one would leave the old one behind on the large-object heap.
+            if (_mix.Length < length) _mix = new double[length + length / 4];
+            else Array.Clear(_mix, 0, length);
+            return _mix;
+        }
     }
 
     static double Add(List<Event> events, Score score, Pattern p, double beat, bool intro)
@@ -84,9 +122,12 @@ static class ScoreRenderer
     static Echo? EchoOf(Instrument inst, double spb) =>
         inst.EchoMix > 0 ? new Echo(inst.EchoBeats * spb, inst.EchoFeedback, inst.EchoMix, inst.EchoSpread) : null;
 
-    static double[] RenderVoice(Event e, int index)
+    static void RenderVoice(Event e, int index, double[][] voices, int slot)
     {
-        var buf = new double[Frames(e)];
+        int frames = Frames(e);
+        if (voices[slot].Length < frames) voices[slot] = new double[frames];
+        var buf = voices[slot].AsSpan(0, frames);
+        buf.Clear();
         double amp = e.Velocity * e.Instrument.Volume / Math.Sqrt(e.Notes.Length);
         for (int k = 0; k < e.Notes.Length; k++)
         {
@@ -94,10 +135,9 @@ static class ScoreRenderer
             for (int j = 0; j < e.Instrument.Layers.Count; j++)
                 Voice.Add(e.Instrument.Layers[j], hz, e.Gate, amp, buf, 0, (uint)(index * 131 + k * 17 + j + 1));
         }
-        return buf;
     }
 
-    static void Place(Mixer mix, Event e, double[] voice, double spb)
+    static void Place(Mixer mix, Event e, ReadOnlySpan<double> voice, double spb)
     {
         var inst = e.Instrument;
         int start = StartFrame(e);
@@ -116,28 +156,29 @@ static class ScoreRenderer
     }
 
     // Soft saturation of the whole mix: sample by sample, so it keeps the loop seamless.
-    static void Saturate(double[] buf, double drive)
+    static void Saturate(double[] buf, int length, double drive)
     {
         double peak = 0;
-        foreach (double v in buf) peak = Math.Max(peak, Math.Abs(v));
+        foreach (double v in buf.AsSpan(0, length)) peak = Math.Max(peak, Math.Abs(v));
         if (peak == 0) return;
         double norm = 1 / Math.Tanh(drive);
-        for (int i = 0; i < buf.Length; i++) buf[i] = Math.Tanh(drive * buf[i] / peak) * norm;
+        for (int i = 0; i < length; i++) buf[i] = Math.Tanh(drive * buf[i] / peak) * norm;
     }
 
-    sealed class Mixer(double[] buffer, int loopStart, int songEnd, bool once)
+    // `length` of the buffer is the mix; a reused buffer may be longer.
+    sealed class Mixer(double[] buffer, int length, int loopStart, int songEnd, bool once)
     {
         readonly int _introFade = Voice.Frames(IntroFade);
         public double[] Buffer => buffer;
 
-        public void Add(double[] voice, int start, double pan, double gain, bool intro)
+        public void Add(ReadOnlySpan<double> voice, int start, double pan, double gain, bool intro)
         {
             // Equal-power pan: a centred voice is as loud as one hard left.
             double angle = (pan + 1) * Math.PI / 4;
             double gl = Math.Cos(angle) * Math.Sqrt(2) * gain;
             double gr = Math.Sin(angle) * Math.Sqrt(2) * gain;
             int loopLength = songEnd - loopStart;
-            int frames = buffer.Length / 2;
+            int frames = length / 2;
             for (int i = 0; i < voice.Length; i++)
             {
                 int p = start + i;

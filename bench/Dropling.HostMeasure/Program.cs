@@ -11,19 +11,22 @@ namespace Dropling.HostMeasure;
 ///   start [--runs N] [--game PATH] [--bare PATH]
 ///                                   process start to the first frame, cold and warm, against
 ///                                   the bare Raylib-cs window (bench/Dropling.BareWindow).
+///   memory [--runs N] [--game PATH] [--bare PATH]
+///                                   peak resident memory of a first start (fresh data folder)
+///                                   and of a later one, against the bare window.
 ///
 /// Needs an X display (run under xvfb-run); the game must be built in Release first.
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("quit" or "start"))
+        if (args.Length == 0 || args[0] is not ("quit" or "start" or "memory"))
         {
             Console.Error.WriteLine("usage: Dropling.HostMeasure quit [--runs N] [--game PATH/Dropling.dll]");
-            Console.Error.WriteLine("       Dropling.HostMeasure start [--runs N] [--game PATH/Dropling.dll] [--bare PATH/Dropling.BareWindow.dll]");
+            Console.Error.WriteLine("       Dropling.HostMeasure start|memory [--runs N] [--game PATH/Dropling.dll] [--bare PATH/Dropling.BareWindow.dll]");
             return 2;
         }
-        int runs = args[0] == "start" ? 15 : 7;
+        int runs = args[0] switch { "start" => 15, "memory" => 5, _ => 7 };
         string? game = null, bare = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -44,7 +47,7 @@ public static class Program
             Console.Error.WriteLine("Dropling.BareWindow.dll not found: build bench/Dropling.BareWindow in Release or pass --bare");
             return 1;
         }
-        return StartMeasure.Run(game, bare, runs, Console.Out);
+        return args[0] == "memory" ? MemoryMeasure.Run(game, bare, runs, Console.Out) : StartMeasure.Run(game, bare, runs, Console.Out);
     }
 
     static string? FindBench(string name)

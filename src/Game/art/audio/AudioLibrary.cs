@@ -113,7 +113,7 @@ public sealed class AudioLibrary : IDisposable
 
     /// Renders into the cache every clip not there yet, on one background thread of low priority,
     /// once the first frame is shown: the given clips first (what the first screen plays), then the
-    /// rest in parallel. Nothing is kept in memory; a clip asked for meanwhile shares the render
+    /// rest, one at a time. Nothing is kept in memory; a clip asked for meanwhile shares the render
     /// under way.
     public Task WarmInBackground(IReadOnlyList<string> first, ILogSink? log = null)
     {
@@ -123,14 +123,14 @@ public sealed class AudioLibrary : IDisposable
         var warm = new Thread(() =>
         {
             Log.Current = sink;
-            try { WarmAll(first, sink); }
+            try { WarmAll(first); }
             finally { done.SetResult(); }
         }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "audio warm-up" };
         warm.Start();
         return done.Task;
     }
 
-    void WarmAll(IReadOnlyList<string> first, ILogSink? sink)
+    void WarmAll(IReadOnlyList<string> first)
     {
         _firstFrame.Wait(FirstFrameWait);
         _cache?.SweepAbandoned();

@@ -14,19 +14,21 @@ namespace Dropling.HostMeasure;
 ///   memory [--runs N] [--game PATH] [--bare PATH]
 ///                                   peak resident memory of a first start (fresh data folder)
 ///                                   and of a later one, against the bare window.
+///   alloc [--runs N] [--game PATH]  main-thread bytes allocated per frame of autoplay, online
+///                                   and offline.
 ///
 /// Needs an X display (run under xvfb-run); the game must be built in Release first.
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("quit" or "start" or "memory"))
+        if (args.Length == 0 || args[0] is not ("quit" or "start" or "memory" or "alloc"))
         {
-            Console.Error.WriteLine("usage: Dropling.HostMeasure quit [--runs N] [--game PATH/Dropling.dll]");
+            Console.Error.WriteLine("usage: Dropling.HostMeasure quit|alloc [--runs N] [--game PATH/Dropling.dll]");
             Console.Error.WriteLine("       Dropling.HostMeasure start|memory [--runs N] [--game PATH/Dropling.dll] [--bare PATH/Dropling.BareWindow.dll]");
             return 2;
         }
-        int runs = args[0] switch { "start" => 15, "memory" => 5, _ => 7 };
+        int runs = args[0] switch { "start" => 15, "memory" => 5, "alloc" => 3, _ => 7 };
         string? game = null, bare = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -41,6 +43,7 @@ public static class Program
             return 1;
         }
         if (args[0] == "quit") return QuitMeasure.Run(game, runs, Console.Out);
+        if (args[0] == "alloc") return AllocMeasure.Run(game, runs, Console.Out);
         bare ??= FindBench("Dropling.BareWindow");
         if (bare is null || !File.Exists(bare))
         {

@@ -102,6 +102,11 @@ public sealed class LogoTests
             var rendered = new List<int>();
             log.Forward = new ThreadsOf("audio rendered", rendered);
             engine.LoadScene(LogoScene.Name);
+            lock (rendered) Assert.DoesNotContain(building, rendered);
+            // The cues come 0.9 s and 1.15 s in, by which time a real start has its clips; here
+            // the frames take no time, so wait for them as that time would.
+            var until = Environment.TickCount64 + 30_000;
+            while (Environment.TickCount64 < until && Count(rendered) < 2) Thread.Sleep(5);
             engine.Frame(60);
             engine.Frame(60);
             Assert.Equal([LogoAction.EffectSound, LogoAction.LogoSound], audio.OneShots.Select(s => s.Clip));
@@ -115,6 +120,11 @@ public sealed class LogoTests
         {
             cache.Delete(recursive: true);
         }
+    }
+
+    static int Count(List<int> threads)
+    {
+        lock (threads) return threads.Count;
     }
 
     sealed class ThreadsOf(string prefix, List<int> threads) : ILogSink

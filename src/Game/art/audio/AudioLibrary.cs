@@ -152,8 +152,30 @@ public sealed class AudioLibrary : IDisposable
         // One clip after another, each written to the cache as it is turned into samples and never
         // held as a clip: at most one track's mix is in memory. A track's notes still render in
         // parallel.
+        ReserveForTracks();
         foreach (var path in first) Warm(path);
         foreach (var path in AllClipPaths) Warm(path);
+    }
+
+    // One mix buffer for every track still to render, sized for the longest.
+    void ReserveForTracks()
+    {
+        int longest = 0;
+        foreach (var (path, file) in _files)
+        {
+            if (!IsScore(file)) continue;
+            try
+            {
+                string text = File.ReadAllText(file, Encoding.UTF8);
+                if (_cache!.Has(path, SourceHash(file, text))) continue;
+                longest = Math.Max(longest, ScoreRenderer.MixLength(Score.Parse(text)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataError)
+            {
+                // Its render says what is wrong.
+            }
+        }
+        lock (_scratch) _scratch.Reserve(longest);
     }
 
     // A clip already in the cache is not read: a warm start does no audio work at all.

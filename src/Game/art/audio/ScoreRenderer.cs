@@ -11,7 +11,9 @@ namespace Dropling.Game.Art.Audio;
 /// on every later pass the loop start follows the song's end instead of the intro.
 static class ScoreRenderer
 {
-    const int Batch = 16;
+    // Notes rendered at once, each into a buffer of its own that is kept for the next batch: a
+    // long note is seconds of samples, so this bounds the render's memory as much as the mix does.
+    const int Batch = 8;
     const double IntroFade = 0.03;
     const double MaxSeconds = 600;
 
@@ -27,21 +29,8 @@ static class ScoreRenderer
     /// copy of the track.
     public static Mastered Render(Score score, RenderScratch scratch)
     {
-        var events = new List<Event>();
+        var (events, loopStart, songEnd, frames) = Layout(score);
         double spb = score.SecondsPerBeat;
-        double beat = 0;
-        foreach (var p in score.Intro) beat = Add(events, score, p, beat, intro: !score.Once);
-        double loopStartBeat = beat;
-        foreach (var p in score.Body) beat = Add(events, score, p, beat, intro: false);
-        if (beat * spb > MaxSeconds) throw new DataError("the song is longer than ten minutes");
-
-        int loopStart = score.Once ? 0 : (int)Math.Round(loopStartBeat * spb * Voice.SampleRate);
-        int songEnd = (int)Math.Round(beat * spb * Voice.SampleRate);
-        int frames = songEnd;
-        if (score.Once)
-            foreach (var e in events)
-                frames = Math.Max(frames, StartFrame(e) + Frames(e) + TailFrames(e.Instrument, spb));
-
         var mix = new Mixer(scratch.Mix(frames * 2), frames * 2, loopStart, songEnd, score.Once);
         var voices = scratch.Voices;
         for (int b = 0; b < events.Count; b += Batch)
@@ -57,6 +46,28 @@ static class ScoreRenderer
         if (score.Drive > 0) Saturate(master, length, score.Drive);
         var (kept, scale) = Mastering.Level(master, length, 2, score.Peak, trimTail: score.Once, fadeIn: score.Once || loopStart > 0);
         return new Mastered(master, kept, scale, 2, loopStart);
+    }
+
+    /// Values of the mix buffer a render of this score needs.
+    public static int MixLength(Score score) => Layout(score).Frames * 2;
+
+    static (List<Event> Events, int LoopStart, int SongEnd, int Frames) Layout(Score score)
+    {
+        var events = new List<Event>();
+        double spb = score.SecondsPerBeat;
+        double beat = 0;
+        foreach (var p in score.Intro) beat = Add(events, score, p, beat, intro: !score.Once);
+        double loopStartBeat = beat;
+        foreach (var p in score.Body) beat = Add(events, score, p, beat, intro: false);
+        if (beat * spb > MaxSeconds) throw new DataError("the song is longer than ten minutes");
+
+        int loopStart = score.Once ? 0 : (int)Math.Round(loopStartBeat * spb * Voice.SampleRate);
+        int songEnd = (int)Math.Round(beat * spb * Voice.SampleRate);
+        int frames = songEnd;
+        if (score.Once)
+            foreach (var e in events)
+                frames = Math.Max(frames, StartFrame(e) + Frames(e) + TailFrames(e.Instrument, spb));
+        return (events, loopStart, songEnd, frames);
     }
 
     /// Buffers one render after another reuses: a track's mix is tens of megabytes, and a fresh
@@ -80,12 +91,17 @@ static class ScoreRenderer
             for (int i = 0; i < Voices.Length; i++) Voices[i] = [];
         }
 
+        /// Makes the mix buffer as long as the longest render to come needs at once: a buffer
+        /// outgrown by a longer track would stay behind on the large-object heap beside the new one.
+        public void Reserve(int length)
+        {
+            if (_mix.Length < length) _mix = new double[length];
+        }
+
         /// A cleared buffer of at least `length` values.
         public double[] Mix(int length)
         {
-            // With room to spare: tracks differ by a few seconds, and a buffer outgrown by each
-            // longer one would leave the old one behind on the large-object heap.
-            if (_mix.Length < length) _mix = new double[length + length / 4];
+            if (_mix.Length < length) _mix = new double[length];
             else Array.Clear(_mix, 0, length);
             return _mix;
         }

@@ -39,18 +39,9 @@ static class Mastering
 
     /// Brings the RMS level to LoudnessDb with the peak at most `peakDb` dBFS. One-shots get their
     /// silent tail trimmed and a short fade at both ends; a looping track passes `fadeIn` false when
-    /// its loop starts at frame 0.
-    public static float[] Finish(double[] buf, int channels, double peakDb, bool trimTail, bool fadeIn = true)
-    {
-        var (count, scale) = Level(buf, buf.Length, channels, peakDb, trimTail, fadeIn);
-        var output = new float[count];
-        for (int i = 0; i < output.Length; i++) output[i] = (float)(buf[i] * scale);
-        return output;
-    }
-
-    /// Finish without the output array: fades the first `length` values of the buffer in place and
-    /// returns how many samples are kept and the gain that brings them to level; sample i of the
-    /// clip is then (float)(buf[i] * scale), exactly as Finish makes it.
+    /// its loop starts at frame 0. Fades the first `length` values of the buffer in place and
+    /// returns how many samples are kept and the gain that brings them to level: sample i of the
+    /// clip is (float)(buf[i] * scale) (see Mastered).
     public static (int Count, double Scale) Level(double[] buf, int length, int channels, double peakDb, bool trimTail, bool fadeIn = true)
     {
         double peak = Peak(buf.AsSpan(0, length));

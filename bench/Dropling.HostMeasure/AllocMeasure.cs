@@ -5,8 +5,8 @@ namespace Dropling.HostMeasure;
 /// Bytes the main thread allocates per frame of steady play (--stats "frame-alloc" and its total)
 /// in `--play --autoplay --no-vsync`, online (the game's own service hosted in the process) and
 /// offline, each on a fresh data folder, one after the other in each round. The goal is none at
-/// all, where the bare window's loop allocates nothing; a run's total shows a one-off (a clip read
-/// as it plays, an answer arriving) that the per-frame figure rounds away.
+/// all; a run's total shows a one-off (a clip read as it plays, an answer arriving) that the
+/// per-frame figure rounds away.
 static class AllocMeasure
 {
     const int Frames = 2800;
@@ -49,7 +49,6 @@ static class AllocMeasure
         foreach (var (mode, list) in totals)
             output.WriteLine("frame-alloc-" + mode + "-total-b: median " + StartMeasure.Median(list.Select(b => (double)b).ToList()).ToString("F0", inv)
                 + ", most " + list.Max().ToString(inv));
-        output.WriteLine("frame-alloc-bare-b: 0 (the bare window's loop allocates nothing)");
         return 0;
     }
 }

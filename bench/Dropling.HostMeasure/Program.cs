@@ -15,19 +15,25 @@ namespace Dropling.HostMeasure;
 ///                                   installed package's /usr/bin/dropling; --against PATH starts
 ///                                   a second game in the same rounds (the build tree's when
 ///                                   --game is the installed one) and compares the two.
+///   memory [--runs N] [--game PATH] [--bare PATH]
+///                                   peak resident memory of a first start (fresh data folder)
+///                                   and of a later one, against the bare window.
+///   alloc [--runs N] [--game PATH]  main-thread bytes allocated per frame of autoplay, online
+///                                   and offline.
 ///
 /// Needs an X display (run under xvfb-run); the game must be built in Release first.
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("quit" or "start"))
+        if (args.Length == 0 || args[0] is not ("quit" or "start" or "memory" or "alloc"))
         {
-            Console.Error.WriteLine("usage: Dropling.HostMeasure quit [--runs N] [--game PATH/Dropling.dll]");
+            Console.Error.WriteLine("usage: Dropling.HostMeasure quit|alloc [--runs N] [--game PATH/Dropling.dll]");
             Console.Error.WriteLine("       Dropling.HostMeasure start [--runs N] [--game PATH/Dropling.dll|/usr/bin/dropling] [--bare PATH/Dropling.BareWindow.dll] [--against PATH]");
+            Console.Error.WriteLine("       Dropling.HostMeasure memory [--runs N] [--game PATH/Dropling.dll] [--bare PATH/Dropling.BareWindow.dll]");
             return 2;
         }
-        int runs = args[0] == "start" ? 15 : 7;
+        int runs = args[0] switch { "start" => 15, "memory" => 5, "alloc" => 3, _ => 7 };
         string? game = null, bare = null, against = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -43,12 +49,14 @@ public static class Program
             return 1;
         }
         if (args[0] == "quit") return QuitMeasure.Run(game, runs, Console.Out);
+        if (args[0] == "alloc") return AllocMeasure.Run(game, runs, Console.Out);
         bare ??= FindBench("Dropling.BareWindow");
         if (bare is null || !File.Exists(bare))
         {
             Console.Error.WriteLine("Dropling.BareWindow.dll not found: build bench/Dropling.BareWindow in Release or pass --bare");
             return 1;
         }
+        if (args[0] == "memory") return MemoryMeasure.Run(game, bare, runs, Console.Out);
         if (against is not null && !File.Exists(against))
         {
             Console.Error.WriteLine(against + " not found");

@@ -96,6 +96,16 @@ static class StartMeasure
     /// it, or the launcher itself, e.g. /usr/bin/dropling) and reads the start-ms it prints.
     static double? StartMs(string dll, string[] args)
     {
+        foreach (var line in RunForOutput(dll, args).Split('\n'))
+            if (line.StartsWith("start-ms: ", StringComparison.Ordinal)
+                && double.TryParse(line.AsSpan("start-ms: ".Length).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
+                return ms;
+        return null;
+    }
+
+    /// What the program printed on its standard output ("" when it did not end within a minute).
+    public static string RunForOutput(string dll, string[] args)
+    {
         var launcher = Path.ChangeExtension(dll, null);
         var psi = File.Exists(launcher) ? new ProcessStartInfo(launcher) : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -104,16 +114,12 @@ static class StartMeasure
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); return null; }
+        if (!p.WaitForExit(60_000)) { p.Kill(true); return ""; }
         _ = stderr.Result;
-        foreach (var line in stdout.Split('\n'))
-            if (line.StartsWith("start-ms: ", StringComparison.Ordinal)
-                && double.TryParse(line.AsSpan("start-ms: ".Length).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
-                return ms;
-        return null;
+        return stdout;
     }
 
-    static double Median(List<double> values)
+    public static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         int n = sorted.Length;

@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Dropling.Desktop.Hosting;
 
-/// raylib's audio device: looped clips stream from their samples (music), one-shots play from
+/// raylib's audio device: looped clips stream from their samples or their file (music), one-shots play from
 /// loaded sounds with a few aliases each, so the same effect can overlap itself.
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -136,7 +136,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                 s.Cursor = Math.Clamp(clip.LoopStart, 0, frames - 1);
             }
             int n = Math.Min(ChunkFrames - written, frames - s.Cursor);
-            Array.Copy(clip.Samples, s.Cursor * ch, s.Buffer, written * ch, n * ch);
+            // A streamed track is read from its file here, a chunk at a time.
+            clip.Read(s.Cursor * ch, s.Buffer.AsSpan(written * ch, n * ch));
             written += n;
             s.Cursor += n;
         }

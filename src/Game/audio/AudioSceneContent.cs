@@ -11,10 +11,13 @@ public static class AudioSceneContent
     /// menu asks for it and no fade is heard at start.
     public const string FirstTrack = "contedefees_0124";
 
-    /// Effects a run plays, known from the start so that a run never loads a clip mid-way.
-    static readonly string[] RunEffects =
+    /// Effects a run plays, known from the start so that a run never loads a clip mid-way; the
+    /// menu's start sequence (its click and the character's fall) among them, or the fall would be
+    /// read from disk on the main thread at the moment the character drops.
+    public static readonly string[] RunEffects =
     [
-        "Land", "Drop", "Hurt_2", "Die", "Korrin 効果音 システム10", "Korrin 効果音 システム46", "Korrin 効果音 ワンポイント07",
+        "Land", "Drop", "Hurt_2", "Die", Screens.MeunPage.ClickSound, "Korrin 効果音 システム46", "Korrin 効果音 ワンポイント07",
+        Screens.MeunPage.FallSound,
     ];
 
     /// The run's track, which the start of a run switches to: loaded in the background after the

@@ -32,12 +32,17 @@ public static class LogoScene
         if (drop is not null) droplet.With(new Image { sprite = drop, size = new Vector2(drop.Region.Width * 4, drop.Region.Height * 4), raycastTarget = false });
 
         var source = new AudioSource();
-        var action = new LogoAction
+        var action = new LogoAction { m_AudioSource = source };
+        if (scene.Engine.Service<Art.Audio.AudioLibrary>() is { } library)
         {
-            m_AudioSource = source,
-            Effect = res.LoadClip("Audio/SE/" + LogoAction.EffectSound),
-            Logo = res.LoadClip("Audio/SE/" + LogoAction.LogoSound),
-        };
+            action.EffectLoad = library.LoadInBackground("Audio/SE/" + LogoAction.EffectSound);
+            action.LogoLoad = library.LoadInBackground("Audio/SE/" + LogoAction.LogoSound);
+        }
+        else
+        {
+            action.Effect = res.LoadClip("Audio/SE/" + LogoAction.EffectSound);
+            action.Logo = res.LoadClip("Audio/SE/" + LogoAction.LogoSound);
+        }
         // Lands on top of the name, a little left of centre, then stays as part of the picture.
         var canvasCentre = new Vector3(Canvas.Width / 2, Canvas.Height / 2, 0);
         var anim = new LogoDropAnimation { Action = action, Droplet = droplet, From = canvasCentre + new Vector3(0, -760, 0), To = canvasCentre + new Vector3(0, -150, 0) };

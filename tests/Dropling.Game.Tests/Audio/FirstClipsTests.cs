@@ -56,7 +56,22 @@ public sealed class FirstClipsTests : IDisposable
         Assert.Equal(AudioSceneContent.FirstTrack, music.clip!.Name);
         Assert.Equal(AudioSceneContent.FirstTrack, device.Started[^1]);
         Assert.Same(music.clip, ClipLibrary.Find(BGMManager.instance!.BGM_Library, AudioSceneContent.FirstTrack));
-        FramesUntil(engine, () => SEManager.instance!.Audio_Library.Count == 7);
+        FramesUntil(engine, () => SEManager.instance!.Audio_Library.Count == AudioSceneContent.RunEffects.Length);
+    }
+
+    [Fact]
+    public void The_menus_start_sequence_plays_clips_that_arrived_in_the_background()
+    {
+        // Its click and the character's fall: a clip first asked for as it plays is read (or
+        // rendered) on the main thread in the middle of the sequence.
+        var (engine, log, device) = Start();
+        engine.Frame();
+        FramesUntil(engine, () => SEManager.instance!.Audio_Library.Count == AudioSceneContent.RunEffects.Length);
+        log.Clear();
+        SEManager.instance!.PlayAudio(Dropling.Game.Screens.MeunPage.ClickSound);
+        SEManager.instance!.PlayAudio(Dropling.Game.Screens.MeunPage.FallSound);
+        Assert.False(AnyAudioWork(log), "a clip of the start sequence was loaded as it played");
+        Assert.Equal([Dropling.Game.Screens.MeunPage.ClickSound, Dropling.Game.Screens.MeunPage.FallSound], device.OneShots.Select(o => o.Clip));
     }
 
     [Fact]

@@ -84,6 +84,58 @@ public sealed class LogoTests
     }
 
     [Fact]
+    public void With_the_sound_library_the_logo_is_built_without_rendering_its_sounds_and_still_plays_them()
+    {
+        // A first start: nothing cached, so asking for the clips while building would render them
+        // on the start path.
+        var log = new MemoryLogSink();
+        var audio = new RecordingAudioDevice();
+        var cache = Directory.CreateTempSubdirectory("dropling-logo-");
+        try
+        {
+            var engine = new Engine(new EngineServices { Log = log, Audio = audio });
+            var library = new Dropling.Game.Art.Audio.AudioLibrary(cacheFolder: cache.FullName);
+            engine.Resources.Register(library.Load);
+            engine.SetService(library);
+            GameBoot.RegisterScenes(engine, new BootOptions());
+            int building = Environment.CurrentManagedThreadId;
+            var rendered = new List<int>();
+            log.Forward = new ThreadsOf("audio rendered", rendered);
+            engine.LoadScene(LogoScene.Name);
+            lock (rendered) Assert.DoesNotContain(building, rendered);
+            // The cues come 0.9 s and 1.15 s in, by which time a real start has its clips; here
+            // the frames take no time, so wait for them as that time would.
+            var until = Environment.TickCount64 + 30_000;
+            while (Environment.TickCount64 < until && Count(rendered) < 2) Thread.Sleep(5);
+            engine.Frame(60);
+            engine.Frame(60);
+            Assert.Equal([LogoAction.EffectSound, LogoAction.LogoSound], audio.OneShots.Select(s => s.Clip));
+            lock (rendered)
+            {
+                Assert.Equal(2, rendered.Count);
+                Assert.DoesNotContain(building, rendered);
+            }
+        }
+        finally
+        {
+            cache.Delete(recursive: true);
+        }
+    }
+
+    static int Count(List<int> threads)
+    {
+        lock (threads) return threads.Count;
+    }
+
+    sealed class ThreadsOf(string prefix, List<int> threads) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (message.StartsWith(prefix, StringComparison.Ordinal)) lock (threads) threads.Add(Environment.CurrentManagedThreadId);
+        }
+    }
+
+    [Fact]
     public void Muted_effects_keep_the_logo_silent()
     {
         var audio = new RecordingAudioDevice();

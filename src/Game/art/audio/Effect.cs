@@ -109,7 +109,10 @@ sealed class Effect
         return l;
     }
 
-    public AudioClip Render(string name)
+    public AudioClip Render(string name) => Master().ToClip(name);
+
+    /// The render brought to level, before it is turned into samples.
+    public Mastered Master()
     {
         double length = 0;
         foreach (var l in Layers) length = Math.Max(length, l.Length(0));
@@ -128,7 +131,7 @@ sealed class Effect
                 for (int i = 0; i < src.Length && i + d < frames; i++) buf[i + d] += src[i] * gain;
             }
         }
-        var samples = Mastering.Finish(buf, 1, Peak, trimTail: true);
-        return new AudioClip(name, Voice.SampleRate, 1, samples);
+        var (count, scale) = Mastering.Level(buf, buf.Length, 1, Peak, trimTail: true);
+        return new Mastered(buf, count, scale, 1, 0);
     }
 }

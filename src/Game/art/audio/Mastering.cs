@@ -1,4 +1,30 @@
+using Dropling.Platform.Audio;
+
 namespace Dropling.Game.Art.Audio;
+
+/// A render brought to level: sample i of the clip is (float)(Buffer[i] * Scale), for i below
+/// Count. Turned into samples piece by piece, so a track can go to its cache file without a
+/// whole second copy of it in memory.
+sealed class Mastered(double[] buffer, int count, double scale, int channels, int loopStart)
+{
+    public int Count => count;
+    public int Channels => channels;
+    public int LoopStart => loopStart;
+    public int SampleRate => Voice.SampleRate;
+
+    /// Samples from `offset` into `output`, as many as it holds.
+    public void CopyTo(int offset, Span<float> output)
+    {
+        for (int i = 0; i < output.Length; i++) output[i] = (float)(buffer[offset + i] * scale);
+    }
+
+    public AudioClip ToClip(string name)
+    {
+        var samples = new float[count];
+        CopyTo(0, samples);
+        return new AudioClip(name, SampleRate, channels, samples) { LoopStart = loopStart };
+    }
+}
 
 /// Brings a rendered buffer to its final level and makes its ends click-free.
 static class Mastering
@@ -13,17 +39,19 @@ static class Mastering
 
     /// Brings the RMS level to LoudnessDb with the peak at most `peakDb` dBFS. One-shots get their
     /// silent tail trimmed and a short fade at both ends; a looping track passes `fadeIn` false when
-    /// its loop starts at frame 0.
-    public static float[] Finish(double[] buf, int channels, double peakDb, bool trimTail, bool fadeIn = true)
+    /// its loop starts at frame 0. Fades the first `length` values of the buffer in place and
+    /// returns how many samples are kept and the gain that brings them to level: sample i of the
+    /// clip is (float)(buf[i] * scale) (see Mastered).
+    public static (int Count, double Scale) Level(double[] buf, int length, int channels, double peakDb, bool trimTail, bool fadeIn = true)
     {
-        double peak = Peak(buf);
+        double peak = Peak(buf.AsSpan(0, length));
         if (peak < 1e-9 || double.IsNaN(peak)) throw new DataError("renders to silence");
 
-        int frames = buf.Length / channels;
+        int frames = length / channels;
         if (trimTail)
         {
             int last = 0;
-            for (int i = buf.Length - 1; i >= 0; i--)
+            for (int i = length - 1; i >= 0; i--)
                 if (Math.Abs(buf[i]) > peak * TailFloor)
                 {
                     last = i / channels + 1;
@@ -48,9 +76,7 @@ static class Mastering
         var kept = buf.AsSpan(0, frames * channels);
         peak = Peak(kept);
         double scale = Math.Min(Math.Pow(10, LoudnessDb / 20) / Rms(kept), Math.Pow(10, peakDb / 20) / peak);
-        var output = new float[frames * channels];
-        for (int i = 0; i < output.Length; i++) output[i] = (float)(buf[i] * scale);
-        return output;
+        return (frames * channels, scale);
     }
 
     static double Rms(ReadOnlySpan<double> buf)

@@ -11,7 +11,9 @@ namespace Dropling.Game.Art.Audio;
 /// on every later pass the loop start follows the song's end instead of the intro.
 static class ScoreRenderer
 {
-    const int Batch = 64;
+    // Notes rendered at once, each into a buffer of its own that is kept for the next batch: a
+    // long note is seconds of samples, so this bounds the render's memory as much as the mix does.
+    const int Batch = 8;
     const double IntroFade = 0.03;
     const double MaxSeconds = 600;
 
@@ -20,7 +22,36 @@ static class ScoreRenderer
 
     sealed record Event(Instrument Instrument, double Start, double Gate, int[] Notes, double Velocity, bool Intro);
 
-    public static AudioClip Render(Score score, string name)
+    public static AudioClip Render(Score score, string name) => Render(score, new RenderScratch()).ToClip(name);
+
+    /// Renders into the scratch's buffers and returns the mix brought to level, not yet turned into
+    /// samples: the caller writes them where they go (an array, a cache file) without a second
+    /// copy of the track.
+    public static Mastered Render(Score score, RenderScratch scratch)
+    {
+        var (events, loopStart, songEnd, frames) = Layout(score);
+        double spb = score.SecondsPerBeat;
+        var mix = new Mixer(scratch.Mix(frames * 2), frames * 2, loopStart, songEnd, score.Once);
+        var voices = scratch.Voices;
+        for (int b = 0; b < events.Count; b += Batch)
+        {
+            int count = Math.Min(Batch, events.Count - b);
+            int first = b;
+            Parallel.For(0, count, i => RenderVoice(events[first + i], first + i, voices, i));
+            for (int i = 0; i < count; i++) Place(mix, events[b + i], voices[i].AsSpan(0, Frames(events[b + i])), spb);
+        }
+
+        var master = mix.Buffer;
+        int length = frames * 2;
+        if (score.Drive > 0) Saturate(master, length, score.Drive);
+        var (kept, scale) = Mastering.Level(master, length, 2, score.Peak, trimTail: score.Once, fadeIn: score.Once || loopStart > 0);
+        return new Mastered(master, kept, scale, 2, loopStart);
+    }
+
+    /// Values of the mix buffer a render of this score needs.
+    public static int MixLength(Score score) => Layout(score).Frames * 2;
+
+    static (List<Event> Events, int LoopStart, int SongEnd, int Frames) Layout(Score score)
     {
         var events = new List<Event>();
         double spb = score.SecondsPerBeat;
@@ -36,21 +67,44 @@ static class ScoreRenderer
         if (score.Once)
             foreach (var e in events)
                 frames = Math.Max(frames, StartFrame(e) + Frames(e) + TailFrames(e.Instrument, spb));
+        return (events, loopStart, songEnd, frames);
+    }
 
-        var mix = new Mixer(new double[frames * 2], loopStart, songEnd, score.Once);
-        var voices = new double[Batch][];
-        for (int b = 0; b < events.Count; b += Batch)
+    /// Buffers one render after another reuses: a track's mix is tens of megabytes, and a fresh
+    /// one per track (and a fresh array per note) would leave the large-object heap holding every
+    /// render's until a full collection. One render at a time per scratch.
+    public sealed class RenderScratch
+    {
+        double[] _mix = [];
+        public readonly double[][] Voices = NewVoices();
+
+        static double[][] NewVoices()
         {
-            int count = Math.Min(Batch, events.Count - b);
-            int first = b;
-            Parallel.For(0, count, i => voices[i] = RenderVoice(events[first + i], first + i));
-            for (int i = 0; i < count; i++) Place(mix, events[b + i], voices[i], spb);
+            var v = new double[Batch][];
+            for (int i = 0; i < v.Length; i++) v[i] = [];
+            return v;
         }
 
-        var master = mix.Buffer;
-        if (score.Drive > 0) Saturate(master, score.Drive);
-        var samples = Mastering.Finish(master, 2, score.Peak, trimTail: score.Once, fadeIn: score.Once || loopStart > 0);
-        return new AudioClip(name, Voice.SampleRate, 2, samples) { LoopStart = loopStart };
+        public void Release()
+        {
+            _mix = [];
+            for (int i = 0; i < Voices.Length; i++) Voices[i] = [];
+        }
+
+        /// Makes the mix buffer as long as the longest render to come needs at once: a buffer
+        /// outgrown by a longer track would stay behind on the large-object heap beside the new one.
+        public void Reserve(int length)
+        {
+            if (_mix.Length < length) _mix = new double[length];
+        }
+
+        /// A cleared buffer of at least `length` values.
+        public double[] Mix(int length)
+        {
+            if (_mix.Length < length) _mix = new double[length];
+            else Array.Clear(_mix, 0, length);
+            return _mix;
+        }
     }
 
     static double Add(List<Event> events, Score score, Pattern p, double beat, bool intro)
@@ -84,9 +138,12 @@ static class ScoreRenderer
     static Echo? EchoOf(Instrument inst, double spb) =>
         inst.EchoMix > 0 ? new Echo(inst.EchoBeats * spb, inst.EchoFeedback, inst.EchoMix, inst.EchoSpread) : null;
 
-    static double[] RenderVoice(Event e, int index)
+    static void RenderVoice(Event e, int index, double[][] voices, int slot)
     {
-        var buf = new double[Frames(e)];
+        int frames = Frames(e);
+        if (voices[slot].Length < frames) voices[slot] = new double[frames];
+        var buf = voices[slot].AsSpan(0, frames);
+        buf.Clear();
         double amp = e.Velocity * e.Instrument.Volume / Math.Sqrt(e.Notes.Length);
         for (int k = 0; k < e.Notes.Length; k++)
         {
@@ -94,10 +151,9 @@ static class ScoreRenderer
             for (int j = 0; j < e.Instrument.Layers.Count; j++)
                 Voice.Add(e.Instrument.Layers[j], hz, e.Gate, amp, buf, 0, (uint)(index * 131 + k * 17 + j + 1));
         }
-        return buf;
     }
 
-    static void Place(Mixer mix, Event e, double[] voice, double spb)
+    static void Place(Mixer mix, Event e, ReadOnlySpan<double> voice, double spb)
     {
         var inst = e.Instrument;
         int start = StartFrame(e);
@@ -116,28 +172,29 @@ static class ScoreRenderer
     }
 
     // Soft saturation of the whole mix: sample by sample, so it keeps the loop seamless.
-    static void Saturate(double[] buf, double drive)
+    static void Saturate(double[] buf, int length, double drive)
     {
         double peak = 0;
-        foreach (double v in buf) peak = Math.Max(peak, Math.Abs(v));
+        foreach (double v in buf.AsSpan(0, length)) peak = Math.Max(peak, Math.Abs(v));
         if (peak == 0) return;
         double norm = 1 / Math.Tanh(drive);
-        for (int i = 0; i < buf.Length; i++) buf[i] = Math.Tanh(drive * buf[i] / peak) * norm;
+        for (int i = 0; i < length; i++) buf[i] = Math.Tanh(drive * buf[i] / peak) * norm;
     }
 
-    sealed class Mixer(double[] buffer, int loopStart, int songEnd, bool once)
+    // `length` of the buffer is the mix; a reused buffer may be longer.
+    sealed class Mixer(double[] buffer, int length, int loopStart, int songEnd, bool once)
     {
         readonly int _introFade = Voice.Frames(IntroFade);
         public double[] Buffer => buffer;
 
-        public void Add(double[] voice, int start, double pan, double gain, bool intro)
+        public void Add(ReadOnlySpan<double> voice, int start, double pan, double gain, bool intro)
         {
             // Equal-power pan: a centred voice is as loud as one hard left.
             double angle = (pan + 1) * Math.PI / 4;
             double gl = Math.Cos(angle) * Math.Sqrt(2) * gain;
             double gr = Math.Sin(angle) * Math.Sqrt(2) * gain;
             int loopLength = songEnd - loopStart;
-            int frames = buffer.Length / 2;
+            int frames = length / 2;
             for (int i = 0; i < voice.Length; i++)
             {
                 int p = start + i;

@@ -13,7 +13,7 @@ static class Voice
     public static int Frames(Layer layer, double noteGate) => Frames(layer.Length(noteGate));
 
     /// Adds the layer into dst from `offset`, clipped to the buffer.
-    public static void Add(Layer l, double noteHz, double noteGate, double amp, double[] dst, int offset, uint seed)
+    public static void Add(Layer l, double noteHz, double noteGate, double amp, Span<double> dst, int offset, uint seed)
     {
         double gate = l.GateFor(noteGate);
         int start = offset + (int)Math.Round(l.Delay * SampleRate);

@@ -13,6 +13,10 @@ public sealed class LogoAction : Behaviour
     public AudioSource? m_AudioSource;
     public AudioClip? Effect;
     public AudioClip? Logo;
+    /// Loads under way when the scene was built with the sound library at hand: a first start
+    /// renders these two, and that work stays off the start path. Taken at the cues, by which
+    /// time they have long arrived.
+    public Task<AudioClip?>? EffectLoad, LogoLoad;
 
     // The effects' settings are in force before their manager exists.
     protected override void Created()
@@ -24,7 +28,14 @@ public sealed class LogoAction : Behaviour
         m_AudioSource.volume = v is >= 0f and <= 1f ? v : 1f;
     }
 
-    public void Effect_Audio() => m_AudioSource?.PlayOneShot(Effect);
+    public void Effect_Audio() => m_AudioSource?.PlayOneShot(Effect ??= Arrived(ref EffectLoad));
 
-    public void Logo_Audio() => m_AudioSource?.PlayOneShot(Logo);
+    public void Logo_Audio() => m_AudioSource?.PlayOneShot(Logo ??= Arrived(ref LogoLoad));
+
+    static AudioClip? Arrived(ref Task<AudioClip?>? load)
+    {
+        var clip = load?.GetAwaiter().GetResult();
+        load = null;
+        return clip;
+    }
 }

@@ -21,6 +21,21 @@ public sealed class LibraryCacheTests : IDisposable
         song in | a
         """;
 
+    // About 18 s of stereo: long enough that its cache file is played from rather than read whole.
+    const string LongLoop = """
+        tempo 120
+        instrument beep
+          layer triangle env 0.002 0.1 0.5 0.3
+        end
+        pattern in 1
+          beep:1 | c4 . . . |
+        end
+        pattern a 1
+          beep:1 | e4 g4 c5 - |
+        end
+        song in | a a a a a a a a
+        """;
+
     readonly TempDir _dir = new();
     readonly MemoryLogSink _log = new();
     readonly ILogSink? _before = Log.Current;
@@ -102,6 +117,73 @@ public sealed class LibraryCacheTests : IDisposable
         _log.Clear();
         new AudioLibrary(data, cache).Load("Audio/SE/Tone");
         Assert.True(_log.Contains("audio loaded from cache: Audio/SE/Tone"));
+    }
+
+    [Fact]
+    public void A_long_clip_plays_from_its_cache_file_with_the_samples_of_its_render()
+    {
+        string data = _dir.DataWith(("BGM/Long.score", LongLoop));
+        string cache = _dir.Combine("cache");
+        var reference = new AudioLibrary(data, null).Load("Audio/BGM/Long")!;
+        Assert.True(reference.SampleCount > ClipCache.StreamAbove);
+
+        // Right after its render and on a later start alike.
+        foreach (var clip in new[] { new AudioLibrary(data, cache).Load("Audio/BGM/Long")!, new AudioLibrary(data, cache).Load("Audio/BGM/Long")! })
+        {
+            Assert.True(clip.IsStreamed);
+            Assert.Equal((reference.SampleCount, reference.LoopStart, reference.Channels), (clip.SampleCount, clip.LoopStart, clip.Channels));
+            // As the device reads it: chunks of a stream, then a jump back to the loop start.
+            var chunk = new float[4096 * 2];
+            for (int at = 0; at < clip.SampleCount; at += chunk.Length)
+            {
+                var part = chunk.AsSpan(0, Math.Min(chunk.Length, clip.SampleCount - at));
+                clip.Read(at, part);
+                Assert.True(MemoryMarshal.AsBytes(part).SequenceEqual(MemoryMarshal.AsBytes(reference.Samples.AsSpan(at, part.Length))), "at " + at);
+            }
+            clip.Read(clip.LoopStart * 2, chunk);
+            Assert.True(MemoryMarshal.AsBytes(chunk.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(reference.Samples.AsSpan(clip.LoopStart * 2, chunk.Length))));
+        }
+        Assert.True(_log.Contains("audio loaded from cache: Audio/BGM/Long", LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("flipped sample")]
+    public void A_damaged_file_of_a_long_clip_is_found_before_it_plays(string damage)
+    {
+        string data = _dir.DataWith(("BGM/Long.score", LongLoop));
+        string cache = _dir.Combine("cache");
+        var good = new AudioLibrary(data, cache).Load("Audio/BGM/Long")!.Samples;
+        string file = Directory.GetFiles(cache, "*.clip").Single();
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage == "truncated" ? bytes[..(bytes.Length - 4096)] : Flip(bytes, bytes.Length / 2));
+
+        _log.Clear();
+        var clip = new AudioLibrary(data, cache).Load("Audio/BGM/Long")!;
+
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("audio cache damaged, rendering again: ", StringComparison.Ordinal));
+        Assert.Equal(good, clip.Samples);
+    }
+
+    [Fact]
+    public void A_long_clip_whose_file_is_cut_while_it_plays_reads_silence_and_says_so()
+    {
+        string data = _dir.DataWith(("BGM/Long.score", LongLoop));
+        string cache = _dir.Combine("cache");
+        var reference = new AudioLibrary(data, null).Load("Audio/BGM/Long")!;
+        var clip = new AudioLibrary(data, cache).Load("Audio/BGM/Long")!;
+        string file = Directory.GetFiles(cache, "*.clip").Single();
+        // Cut in place, the same file the clip has open, 10 samples and 2 bytes into the samples.
+        using (var f = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            f.SetLength(new FileInfo(file).Length - (clip.SampleCount - 10) * 4L + 2);
+
+        var chunk = new float[64];
+        chunk.AsSpan().Fill(1);
+        clip.Read(0, chunk);
+        clip.Read(0, chunk);
+
+        Assert.Equal(reference.Samples.AsSpan(0, 10).ToArray(), chunk[..10]);
+        Assert.All(chunk[10..], v => Assert.Equal(0f, v));
     }
 
     // Found by killing the game while it warmed the cache: each kill left its writer's temporary

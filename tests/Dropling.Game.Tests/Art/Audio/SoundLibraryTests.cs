@@ -143,6 +143,72 @@ public sealed class SoundLibraryTests(RenderedLibrary rendered)
         }
     }
 
+    /// The first 16 bytes of the SHA-256 of each clip's samples (little-endian floats), as the
+    /// renderer made them when every track had arrays of its own and went to the cache whole. A
+    /// render that reuses buffers, or writes its cache file a piece at a time, must not change a bit.
+    public static TheoryData<string, string> Recorded => new()
+    {
+        { "Audio/SE/Budda_small_bell", "7f9bb32b8d692dddd3aeaf171dbc2cfc" },
+        { "Audio/SE/Click", "81b59db2b288d679307808e7922cca5c" },
+        { "Audio/SE/Die", "d763724a30e5706926279e990377c342" },
+        { "Audio/SE/Drop", "471653ec66b6b4be69e625d68c013a4f" },
+        { "Audio/SE/Explosion8", "2ecd7eec820dbf2576ea16b0633c08d4" },
+        { "Audio/SE/HouseAdJingle", "3e9476bc3ca90cad9c822d9661653143" },
+        { "Audio/SE/Hurt_0", "f221f18700e3c59a1c29bbb60a4f4ea4" },
+        { "Audio/SE/Hurt_2", "a0f5111dfbcdabb55b661982fc5990a9" },
+        { "Audio/SE/Korrin  マジカル21", "463f066236f22a8e650806be9db35e0c" },
+        { "Audio/SE/Korrin 効果音 システム10", "3bd72b4ceb4104a94fe715a97c4e8ad2" },
+        { "Audio/SE/Korrin 効果音 システム46", "349c349dbfe45bbde05b7b246cebeee9" },
+        { "Audio/SE/Korrin 効果音 ワンポイント05", "2d6d6a527d37e95e962056dce3a1a61b" },
+        { "Audio/SE/Korrin 効果音 ワンポイント07", "97b7432c44eddc32b5fb8c07199fb09f" },
+        { "Audio/SE/Korrin 効果音 ワンポイント16", "eaf29062fac73167fc835e24a812257f" },
+        { "Audio/SE/Land", "38c071a2197baab4036deddf079ce181" },
+        { "Audio/SE/LogoChime", "87a949a8c3f4ea6e1c6d00726d1e885c" },
+        { "Audio/SE/LogoDrop", "ef935c14232cd1fe0b14c2e1b79ded04" },
+        { "Audio/SE/SELECT", "b2eddeefcb701d01ff1d47357dfb288b" },
+        { "Audio/SE/UseMoney", "b84c5623234267430e8958d759838b11" },
+        { "Audio/SE/blip03", "05fd54202ca5475d1c7d86d143b12bd8" },
+        { "Audio/SE/contedefees_0091", "72f14081c571479d29d8bb518d039d1e" },
+        { "Audio/BGM/Zemrin_-_02_-_Talvik_Theme", "2543bed81dbf7d4939afdc220827d9d1" },
+        { "Audio/BGM/contedefees_0008", "0843392f3da184ecd3ef1045dab5d0da" },
+        { "Audio/BGM/contedefees_0124", "b0951d6b1ec612f67f013c67f1baba35" },
+        { "Audio/BGM/contedefees_0130", "4ec261d932f1b1badf2cfa055a6f6d60" },
+    };
+
+    static string Fingerprint(Platform.Audio.AudioClip clip) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(MemoryMarshal.AsBytes(clip.Samples.AsSpan())), 0, 16);
+
+    [Theory, MemberData(nameof(Recorded))]
+    public void Every_clip_renders_to_the_samples_it_always_had(string path, string fingerprint)
+    {
+        Assert.True(BitConverter.IsLittleEndian, "the recorded fingerprints are of little-endian samples");
+        Assert.Equal(fingerprint, Fingerprint(rendered.Clips[path]!));
+    }
+
+    [Fact]
+    public async Task The_warm_up_fills_the_cache_with_the_same_samples_one_clip_after_another()
+    {
+        // The warm-up renders every clip in turn with the same buffers and streams each to its
+        // file; the tracks then play from those files.
+        using var dir = new TempDir();
+        string cache = dir.Combine("cache");
+        var library = new AudioLibrary(cacheFolder: cache);
+        var warm = library.WarmInBackground(["Audio/BGM/contedefees_0124"]);
+        library.FirstFrameShown();
+        await warm;
+        Assert.Equal(Recorded.Count, Directory.GetFiles(cache, "*.clip").Length);
+
+        var later = new AudioLibrary(cacheFolder: cache);
+        foreach (var row in Recorded)
+        {
+            var (path, fingerprint) = row.Data;
+            var clip = later.Load(path)!;
+            Assert.Equal(path.StartsWith("Audio/BGM/", StringComparison.Ordinal), clip.IsStreamed);
+            Assert.Equal(rendered.Clips[path]!.LoopStart, clip.LoopStart);
+            Assert.Equal(fingerprint, Fingerprint(clip));
+        }
+    }
+
     [Fact]
     public void Rendering_again_gives_the_same_samples_bit_for_bit()
     {

@@ -22,19 +22,7 @@ public sealed class LibraryCacheTests : IDisposable
         """;
 
     // About 18 s of stereo: long enough that its cache file is played from rather than read whole.
-    const string LongLoop = """
-        tempo 120
-        instrument beep
-          layer triangle env 0.002 0.1 0.5 0.3
-        end
-        pattern in 1
-          beep:1 | c4 . . . |
-        end
-        pattern a 1
-          beep:1 | e4 g4 c5 - |
-        end
-        song in | a a a a a a a a
-        """;
+    static readonly string LongLoop = Loop.Replace("song in | a", "song in | a a a a a a a a", StringComparison.Ordinal);
 
     readonly TempDir _dir = new();
     readonly MemoryLogSink _log = new();

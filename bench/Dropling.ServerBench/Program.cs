@@ -265,7 +265,7 @@ public static class Program
             await BareLoadAsync(http, new Uri(server, "bench/bare"), n);
             seen.Add(s.PerSecond);
             // Settled: the best of the last two rounds is within 3% of the best before them.
-            if (seen.Count >= minRounds && seen[^2..].Max() < 1.03 * seen[..^2].Max()) break;
+            if (seen.Count >= minRounds && seen.Count > 2 && seen[^2..].Max() < 1.03 * seen[..^2].Max()) break;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"# warm-up: {seen.Count} rounds in {sw.Elapsed.TotalSeconds:0.0} s, around req/s {string.Join(" ", seen.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}"));

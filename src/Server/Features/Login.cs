@@ -11,7 +11,7 @@ public static class Login
     public static void MapLogin(this IEndpointRouteBuilder app) =>
         app.MapPost("/v1/login", Handle).RequireRateLimiting(Limits.LoginPolicy);
 
-    static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> Handle(LoginRequest body, Accounts accounts, ILoggerFactory logs, CancellationToken ct)
+    static async Task<Results<JsonAnswer<LoginResponse>, ProblemHttpResult>> Handle(LoginRequest body, Accounts accounts, ILoggerFactory logs, CancellationToken ct)
     {
         var id = body.DeviceId;
         if (string.IsNullOrWhiteSpace(id) || id.Length > MaxDeviceIdLength)
@@ -24,7 +24,7 @@ public static class Login
             return Problems.NotFound("AccountNotFound", "No account is linked to this device and creating one was not asked for.");
         // The account id is not a secret; the device id and the ticket are never logged.
         ServerLog.LoggedIn(logs.CreateLogger("Dropling.Login"), outcome.PlayerId, outcome.NewlyCreated);
-        return TypedResults.Ok(new LoginResponse(outcome.PlayerId, outcome.Ticket, outcome.NewlyCreated));
+        return JsonAnswer.Of(new LoginResponse(outcome.PlayerId, outcome.Ticket, outcome.NewlyCreated));
     }
 
     /// Two letters, as the device reports its region ("tw", "TW"); anything else is not kept.

@@ -66,6 +66,7 @@ public static class ServerApp
         // From the container rather than built by reflection, as the framework does for each
         // request otherwise.
         s.AddTransient<TicketAuth>();
+        s.AddSingleton<TicketAuth.Logs>();
         s.AddAuthenticationCore(o =>
         {
             o.AddScheme<TicketAuth>(TicketAuth.SchemeName, null);

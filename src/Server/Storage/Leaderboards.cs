@@ -48,16 +48,27 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     static string AroundSql(int n) => AroundByCount[n] ??=
         $"WITH me AS MATERIALIZED (SELECT s.neg_value AS nv, s.seq AS q, p.display_name AS dn, {PositionSql} AS pos, {TotalSql} AS total {MineSql}) " +
         "SELECT 2 AS side, NULL AS public_id, me.dn, me.nv, me.q, me.pos, me.total FROM me" +
-        Side(0, "s.neg_value = (SELECT nv FROM me) AND s.seq < (SELECT q FROM me)", "s.seq DESC", n) +
-        Side(0, "s.neg_value < (SELECT nv FROM me)", "s.neg_value DESC, s.seq DESC", n) +
-        Side(1, "s.neg_value = (SELECT nv FROM me) AND s.seq > (SELECT q FROM me)", "s.seq", n) +
-        Side(1, "s.neg_value > (SELECT nv FROM me)", "s.neg_value, s.seq", n);
+        Side(0, SameAbove, "s.seq DESC", Limit(n)) +
+        Side(0, "s.neg_value < (SELECT nv FROM me)", "s.neg_value DESC, s.seq DESC", Rest(SameAbove, n)) +
+        Side(1, SameBelow, "s.seq", Limit(n)) +
+        Side(1, "s.neg_value > (SELECT nv FROM me)", "s.neg_value, s.seq", Rest(SameBelow, n));
+
+    const string SameAbove = "s.neg_value = (SELECT nv FROM me) AND s.seq < (SELECT q FROM me)";
+    const string SameBelow = "s.neg_value = (SELECT nv FROM me) AND s.seq > (SELECT q FROM me)";
 
     static readonly string?[] AroundByCount = new string?[MaxCount];
 
-    static string Side(int side, string where, string order, int n) =>
+    static string Limit(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // The values beyond the caller's are read only for what the caller's own value leaves short
+    // of n on that side (most players share their value with many): counted in the order index
+    // alone, it spares the player rows that the answer would not use.
+    static string Rest(string same, int n) =>
+        $"{Limit(n)} - (SELECT COUNT(*) FROM (SELECT 1 FROM stats s WHERE s.name = @s AND {same} LIMIT {Limit(n)}) AS near)";
+
+    static string Side(int side, string where, string order, string limit) =>
         $" UNION ALL SELECT * FROM (SELECT {side} AS side, {Columns}, 0 AS pos, 0 AS total FROM stats s JOIN players p ON p.pid = s.pid " +
-        $"WHERE s.name = @s AND {where} ORDER BY {order} LIMIT {n.ToString(CultureInfo.InvariantCulture)}) AS part";
+        $"WHERE s.name = @s AND {where} ORDER BY {order} LIMIT {limit}) AS part";
 
     const string FromSql =
         $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND (s.neg_value, s.seq) >= (@nv, @q) " +

@@ -6,8 +6,9 @@ namespace Dropling.Server.Web;
 
 /// A 200 answer in JSON, written in one piece with its length. The framework's own (Ok) looks up
 /// the options and a logger for every answer and serialises into the body as it goes, which
-/// sends it in chunks; on the board's reads that was a tenth of the service's own time.
-/// The text is the same: the types' generated metadata (ServerJson) with the web defaults.
+/// sends it in chunks; on the board's read that was about a tenth of the time spent in the
+/// service's own managed code. The text is the same: the types' generated metadata (ServerJson)
+/// with the web defaults.
 public sealed class JsonAnswer<T>(T value, JsonTypeInfo<T> type) : IResult, IStatusCodeHttpResult, IValueHttpResult, IValueHttpResult<T>
 {
     // Larger answers (an account's export) are written in a buffer of their own, not kept.

@@ -115,7 +115,7 @@ public static class Micro
         await using (var cmd = Database.Command(c, null, "SELECT neg_value, seq, pid FROM stats WHERE pid % 50 = 0"))
         await using (var rd = await cmd.ExecuteReaderAsync())
             while (await rd.ReadAsync()) rows.Add((rd.GetInt64(0), rd.GetInt64(1), rd.GetInt64(2)));
-        foreach (var (what, sql) in Leaderboards.HotQueries)
+        foreach (var (what, sql) in Leaderboards.HotQueriesOf(db.Kind))
         {
             var sw = new Stopwatch();
             for (int round = 0; round < 2; round++)

@@ -72,12 +72,13 @@ public static class Load
         }
         var pacer = new Thread(() =>
         {
+            Nap.Precise();
             for (int i = 0; i < count && sw.Elapsed < limit; i++)
             {
                 long due = start + (long)(i / rate * Stopwatch.Frequency);
                 for (long left; (left = due - Stopwatch.GetTimestamp()) > 0;)
                     if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
-                    else Thread.Yield();
+                    else Nap.For(left);
                 int k = i;
                 Interlocked.Increment(ref pending);
                 _ = Task.Run(async () =>
@@ -109,4 +110,35 @@ public static class Load
         if (fromSend is not null) fromSend.Seconds = s.Seconds;
         return s;
     }
+}
+
+/// The pacer's wait for the last two milliseconds before a request is due. Yielding in a loop
+/// there (one system call after another) took a whole core and a third of this process's time on
+/// a busy machine, from the service it measures; a sleep of the time left costs one call.
+static partial class Nap
+{
+    const int SetTimerSlack = 29; // PR_SET_TIMERSLACK
+
+    /// Wakes this thread within a microsecond or so of the time asked, not the default 50.
+    public static void Precise()
+    {
+        if (OperatingSystem.IsLinux()) _ = Prctl(SetTimerSlack, 1000, 0, 0, 0);
+    }
+
+    public static void For(long ticks)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Thread.Yield();
+            return;
+        }
+        long us = ticks * 1_000_000 / Stopwatch.Frequency;
+        if (us > 0) _ = USleep((uint)us);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "usleep")]
+    private static partial int USleep(uint microseconds);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "prctl")]
+    private static partial int Prctl(int option, ulong a2, ulong a3, ulong a4, ulong a5);
 }

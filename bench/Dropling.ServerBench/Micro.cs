@@ -49,7 +49,8 @@ public static class Micro
         var db = server.Services.GetRequiredService<Database>();
         var me = (await accounts.AuthenticateAsync(ticket, CancellationToken.None))!;
         bool pg = db.Kind == DbKind.Postgres;
-        var wal = pg ? null : Directory.GetFiles(Path.GetTempPath(), "dropling.db-wal", SearchOption.AllDirectories).FirstOrDefault();
+        // This server's own log file: other programs on the machine may have theirs in the temporary folder too.
+        var wal = pg ? null : Path.Combine(db.DataDir!, "dropling.db-wal");
         if (!pg)
         {
             await using var tx = await db.BeginWriteAsync(CancellationToken.None);
@@ -58,7 +59,7 @@ public static class Micro
         for (int round = 0; round < 3; round++)
         {
             await Time("micro-commit", 2000, async () => await accounts.SetPushTokenAsync(me, "t" + Interlocked.Increment(ref _n), CancellationToken.None));
-            Console.WriteLine($"# wal size {(wal is null ? -1 : new FileInfo(wal).Length)}");
+            Console.WriteLine($"# wal size {(wal is null || !File.Exists(wal) ? -1 : new FileInfo(wal).Length)}");
         }
         long k = 0;
         int reps = pg ? 5_000 : 50_000;
@@ -114,7 +115,7 @@ public static class Micro
         await using (var cmd = Database.Command(c, null, "SELECT neg_value, seq, pid FROM stats WHERE pid % 50 = 0"))
         await using (var rd = await cmd.ExecuteReaderAsync())
             while (await rd.ReadAsync()) rows.Add((rd.GetInt64(0), rd.GetInt64(1), rd.GetInt64(2)));
-        foreach (var (what, sql) in Leaderboards.HotQueries)
+        foreach (var (what, sql) in Leaderboards.HotQueriesOf(db.Kind))
         {
             var sw = new Stopwatch();
             for (int round = 0; round < 2; round++)

@@ -92,12 +92,26 @@ public static class Program
                     var bareRuns = new List<Sample>();
                     var hostBareRuns = new List<Sample>();
                     int n = quick ? 20_000 : 100_000;
+                    // The process's processor time per request beside the rates: on a busy machine
+                    // the rates follow what the other work leaves over, the time per request much less.
+                    var cpu = new double[3];
+                    async Task<Sample> Timed(int which, Func<Task<Sample>> run)
+                    {
+                        var t0 = Process.GetCurrentProcess().TotalProcessorTime;
+                        var r = await run();
+                        cpu[which] += (Process.GetCurrentProcess().TotalProcessorTime - t0).TotalMicroseconds / r.Count;
+                        return r;
+                    }
                     for (int k = 0; k < 3; k++)
                     {
-                        aroundRuns.Add(await AroundAsync(http, server.BaseAddress, tickets, "around-max", workers: 64, count: n));
-                        bareRuns.Add(await BareLoadAsync(http, new Uri(bare.Address, "bare"), n));
-                        hostBareRuns.Add(await BareLoadAsync(http, new Uri(server.BaseAddress, "bench/bare"), n));
+                        aroundRuns.Add(await Timed(0, () => AroundAsync(http, server.BaseAddress, tickets, "around-max", workers: 64, count: n)));
+                        bareRuns.Add(await Timed(1, () => BareLoadAsync(http, new Uri(bare.Address, "bare"), n)));
+                        hostBareRuns.Add(await Timed(2, () => BareLoadAsync(http, new Uri(server.BaseAddress, "bench/bare"), n)));
                     }
+                    Report("server-around-cpu-per-request", cpu[0] / 3, "us");
+                    Report("server-bare-cpu-per-request", cpu[1] / 3, "us");
+                    Report("server-host-bare-cpu-per-request", cpu[2] / 3, "us");
+                    Report("server-vs-bare-cpu-ratio", cpu[1] / cpu[0], "x");
                     static Sample Median(List<Sample> runs) => runs.OrderBy(x => x.PerSecond).ElementAt(1);
                     var (aroundMax, bareMax, hostBareMax) = (Median(aroundRuns), Median(bareRuns), Median(hostBareRuns));
                     Report("server-around-rps", aroundMax.PerSecond, "req/s");
@@ -265,7 +279,7 @@ public static class Program
             await BareLoadAsync(http, new Uri(server, "bench/bare"), n);
             seen.Add(s.PerSecond);
             // Settled: the best of the last two rounds is within 3% of the best before them.
-            if (seen.Count >= minRounds && seen[^2..].Max() < 1.03 * seen[..^2].Max()) break;
+            if (seen.Count >= minRounds && seen.Count > 2 && seen[^2..].Max() < 1.03 * seen[..^2].Max()) break;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"# warm-up: {seen.Count} rounds in {sw.Elapsed.TotalSeconds:0.0} s, around req/s {string.Join(" ", seen.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}"));

@@ -63,6 +63,10 @@ public static class ServerApp
         // The core services only: the full AddAuthentication also brings data protection, which
         // would write a key ring into the user's home folder for nothing.
         s.AddSingleton(System.Text.Encodings.Web.UrlEncoder.Default);
+        // From the container rather than built by reflection, as the framework does for each
+        // request otherwise.
+        s.AddTransient<TicketAuth>();
+        s.AddSingleton<TicketAuth.Logs>();
         s.AddAuthenticationCore(o =>
         {
             o.AddScheme<TicketAuth>(TicketAuth.SchemeName, null);

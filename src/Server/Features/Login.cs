@@ -8,10 +8,15 @@ public static class Login
 {
     public const int MaxDeviceIdLength = 128;
 
-    public static void MapLogin(this IEndpointRouteBuilder app) =>
-        app.MapPost("/v1/login", Handle).RequireRateLimiting(Limits.LoginPolicy);
+    public static void MapLogin(this IEndpointRouteBuilder app)
+    {
+        // Made once: the factory takes a lock on every logger it hands out.
+        var log = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Dropling.Login");
+        app.MapPost("/v1/login", (LoginRequest body, Accounts accounts, CancellationToken ct) => Handle(body, accounts, log, ct))
+            .RequireRateLimiting(Limits.LoginPolicy);
+    }
 
-    static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> Handle(LoginRequest body, Accounts accounts, ILoggerFactory logs, CancellationToken ct)
+    static async Task<Results<JsonAnswer<LoginResponse>, ProblemHttpResult>> Handle(LoginRequest body, Accounts accounts, ILogger log, CancellationToken ct)
     {
         var id = body.DeviceId;
         if (string.IsNullOrWhiteSpace(id) || id.Length > MaxDeviceIdLength)
@@ -23,8 +28,8 @@ public static class Login
         if (outcome is null)
             return Problems.NotFound("AccountNotFound", "No account is linked to this device and creating one was not asked for.");
         // The account id is not a secret; the device id and the ticket are never logged.
-        ServerLog.LoggedIn(logs.CreateLogger("Dropling.Login"), outcome.PlayerId, outcome.NewlyCreated);
-        return TypedResults.Ok(new LoginResponse(outcome.PlayerId, outcome.Ticket, outcome.NewlyCreated));
+        ServerLog.LoggedIn(log, outcome.PlayerId, outcome.NewlyCreated);
+        return JsonAnswer.Of(new LoginResponse(outcome.PlayerId, outcome.Ticket, outcome.NewlyCreated));
     }
 
     /// Two letters, as the device reports its region ("tw", "TW"); anything else is not kept.

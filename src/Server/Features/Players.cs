@@ -22,11 +22,11 @@ public static class Players
     /// "me" stands for the caller wherever an id goes.
     static string Resolve(string id, Caller caller) => id == "me" ? caller.Me.PlayerId : id;
 
-    static async Task<Results<Ok<ProfileResponse>, ProblemHttpResult>> GetProfile(string id, Caller caller, Accounts accounts, CancellationToken ct)
+    static async Task<Results<JsonAnswer<ProfileResponse>, ProblemHttpResult>> GetProfile(string id, Caller caller, Accounts accounts, CancellationToken ct)
     {
         var p = await accounts.GetProfileAsync(Resolve(id, caller), ct);
         if (p is null) return Problems.NotFound("PlayerNotFound", $"There is no player {id}.");
-        return TypedResults.Ok(new ProfileResponse(p.PlayerId, p.DisplayName,
+        return JsonAnswer.Of(new ProfileResponse(p.PlayerId, p.DisplayName,
             p.CountryCode is null ? [] : [new Location(p.CountryCode)]));
     }
 

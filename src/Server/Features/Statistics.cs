@@ -17,7 +17,7 @@ public static class Statistics
         g.MapGet("/leaderboards/{statistic}/around-me", Around);
     }
 
-    static async Task<Results<Ok<StatisticsResponse>, ProblemHttpResult>> Update(StatisticsRequest body, Caller caller, Leaderboards boards, CancellationToken ct)
+    static async Task<Results<JsonAnswer<StatisticsResponse>, ProblemHttpResult>> Update(StatisticsRequest body, Caller caller, Leaderboards boards, CancellationToken ct)
     {
         var list = body.Statistics;
         if (list is null || list.Count == 0) return Problems.BadRequest("NothingToUpdate", "The update holds no statistics.");
@@ -38,20 +38,20 @@ public static class Statistics
             if (held is null) return Problems.NotFound("PlayerNotFound", "The account no longer exists.");
             kept.Add(new StatisticValue(s.Name, held));
         }
-        return TypedResults.Ok(new StatisticsResponse(kept));
+        return JsonAnswer.Of(new StatisticsResponse(kept));
     }
 
-    static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> Top(string statistic, long? start, int? count, Leaderboards boards, CancellationToken ct)
+    static async Task<Results<JsonAnswer<LeaderboardResponse>, ProblemHttpResult>> Top(string statistic, long? start, int? count, Leaderboards boards, CancellationToken ct)
     {
         if (Check(statistic, count) is { } bad) return bad;
         if (start is < 0) return Problems.BadRequest("InvalidStart", "The start position counts from 0.");
-        return TypedResults.Ok(new LeaderboardResponse(await boards.TopAsync(statistic, start ?? 0, count ?? 10, ct)));
+        return JsonAnswer.Of(new LeaderboardResponse(await boards.TopAsync(statistic, start ?? 0, count ?? 10, ct)));
     }
 
-    static async Task<Results<Ok<LeaderboardResponse>, ProblemHttpResult>> Around(string statistic, int? count, Caller caller, Leaderboards boards, CancellationToken ct)
+    static async Task<Results<JsonAnswer<LeaderboardResponse>, ProblemHttpResult>> Around(string statistic, int? count, Caller caller, Leaderboards boards, CancellationToken ct)
     {
         if (Check(statistic, count) is { } bad) return bad;
-        return TypedResults.Ok(new LeaderboardResponse(await boards.AroundAsync(caller.Me, statistic, count ?? 10, ct)));
+        return JsonAnswer.Of(new LeaderboardResponse(await boards.AroundAsync(caller.Me, statistic, count ?? 10, ct)));
     }
 
     static ProblemHttpResult? Check(string statistic, int? count)

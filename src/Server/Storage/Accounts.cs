@@ -52,7 +52,14 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         // or after. A re-login writes only its session, at the end of one table: counting logins
         // on the account would also rewrite one of its pages at random, which tripled the log
         // that every login writes.
-        await using (var find = tx.Command("SELECT pid, public_id, country FROM players WHERE device_hash = @h" + db.ForUpdate, ("@h", deviceHash)))
+        //
+        // A returning device's login writes only what its next login writes again (its session,
+        // the end of its superseded ones, its country): lost in a crash of the database, it costs
+        // the player one more login. So on PostgreSQL it does not wait for the log's flush; a new
+        // account's first login turns the wait back on (the setting counts at the commit), since
+        // losing it would lose the account. Each statement sent together with the next one: on a
+        // busy machine every round trip waits for a thread of ours to pick up the answer.
+        await using (var find = tx.Command(db.Kind == DbKind.Postgres ? FindRelaxedSql : FindSql, ("@h", deviceHash)))
         await using (var r = await find.ExecuteReaderAsync(ct))
         {
             if (await r.ReadAsync(ct))
@@ -66,8 +73,7 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         {
             if (!createAccount) return null;
             playerId = newId;
-            var id = await tx.ScalarAsync(
-                "INSERT INTO players (public_id, device_hash, country, created_at) VALUES (@id, @h, @c, @t) RETURNING pid", ct,
+            var id = await tx.ScalarAsync(db.Kind == DbKind.Postgres ? "SET LOCAL synchronous_commit = on; " + CreateSql : CreateSql, ct,
                 ("@id", playerId), ("@h", deviceHash), ("@c", country), ("@t", now));
             pid = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
             created = true;
@@ -76,34 +82,39 @@ public sealed class Accounts(Database db, TimeProvider clock, ServerOptions opti
         {
             await tx.ExecAsync("UPDATE players SET country = @c WHERE pid = @p", ct, ("@c", country), ("@p", pid));
         }
-        var sid = await tx.ScalarAsync("INSERT INTO sessions (pid, secret_hash, created_at, last_used) VALUES (@p, @k, @t, @t) RETURNING id", ct,
-            ("@p", pid), ("@k", secretHash), ("@t", now));
-        var ticket = Secrets.Ticket(Convert.ToInt64(sid, System.Globalization.CultureInfo.InvariantCulture), secret);
-        long ended = created ? 0 : await EndSupersededAsync(tx, pid, ct);
+        // The new session, and for an older account the end of those past the cap, in one go.
+        long sid = 0, ended = 0;
+        await using (var cmd = tx.Command(created ? StartSessionSql : StartAndSupersedeSql, ("@p", pid), ("@k", secretHash), ("@t", now)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (await r.ReadAsync(ct)) sid = r.GetInt64(0);
+            if (!created && await r.NextResultAsync(ct))
+                while (await r.ReadAsync(ct)) ended = Math.Max(ended, r.GetInt64(0));
+        }
+        if (sid == 0) throw new InvalidOperationException("The new session's id did not come back.");
+        var ticket = Secrets.Ticket(sid, secret);
         await tx.CommitAsync(ct);
         if (ended > 0) Supersede(pid, ended, now);
         return new LoginOutcome(playerId, ticket, created);
     }
 
+    const string FindSql = "SELECT pid, public_id, country FROM players WHERE device_hash = @h";
+    const string FindRelaxedSql = "SET LOCAL synchronous_commit = off; " + FindSql + " FOR UPDATE";
+    const string CreateSql = "INSERT INTO players (public_id, device_hash, country, created_at) VALUES (@id, @h, @c, @t) RETURNING pid";
+    const string StartSessionSql = "INSERT INTO sessions (pid, secret_hash, created_at, last_used) VALUES (@p, @k, @t, @t) RETURNING id";
+    string? _startAndSupersedeSql;
+    string StartAndSupersedeSql => _startAndSupersedeSql ??= StartSessionSql + "; " + EndSupersededSql;
+
     // The cap as literal text: a parameter in LIMIT or OFFSET makes SQLite compile the statement
     // again whenever a value is bound. The number is our own setting, never outside input.
+    // Ends the account's sessions older than its newest MaxSessionsPerAccount, inside the login's
+    // own transaction, right after the new one is in: one statement walking at most the cap's
+    // worth of the account's entries in sessions_by_player (and nothing at all below the cap),
+    // answering the ids it ended. The player's row is held (FOR UPDATE on PostgreSQL, the one
+    // writer on SQLite), so two logins of one account take their turns.
     string? _endSupersededSql;
     internal string EndSupersededSql => _endSupersededSql ??= string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"DELETE FROM sessions WHERE pid = @p AND id <= (SELECT id FROM sessions WHERE pid = @p ORDER BY id DESC LIMIT 1 OFFSET {MaxSessions}) RETURNING id");
-
-    /// Ends the account's sessions older than its newest MaxSessionsPerAccount, inside the login's
-    /// own transaction: one statement walking at most the cap's worth of the account's entries in
-    /// sessions_by_player (and nothing at all below the cap). Answers the highest id it ended, 0
-    /// for none. The player's row is held (FOR UPDATE on PostgreSQL, the one writer on SQLite), so
-    /// two logins of one account take their turns.
-    async Task<long> EndSupersededAsync(Tx tx, long pid, CancellationToken ct)
-    {
-        long highest = 0;
-        await using var cmd = tx.Command(EndSupersededSql, ("@p", pid));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) highest = Math.Max(highest, r.GetInt64(0));
-        return highest;
-    }
 
     // Tickets checked in the last few seconds, so that a player's burst of requests costs one
     // lookup: on PostgreSQL each is a round trip, as long as the request's own query. A deletion

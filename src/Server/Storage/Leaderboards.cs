@@ -45,19 +45,34 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
     // cannot price a plan kept for every run (it guesses a tenth of the board, and plans a
     // parallel scan), so it planned the statement afresh at every run, which cost three times
     // as long as running it; SQLite compiled it again at every run for the same reason.
-    static string AroundSql(int n) => AroundByCount[n] ??=
+    static string AroundSql(int n, DbKind kind) => kind == DbKind.Sqlite ? AroundSqliteByCount[n] ??= AroundText(n, sqlite: true) : AroundByCount[n] ??= AroundText(n, sqlite: false);
+
+    static string AroundText(int n, bool sqlite) =>
         $"WITH me AS MATERIALIZED (SELECT s.neg_value AS nv, s.seq AS q, p.display_name AS dn, {PositionSql} AS pos, {TotalSql} AS total {MineSql}) " +
         "SELECT 2 AS side, NULL AS public_id, me.dn, me.nv, me.q, me.pos, me.total FROM me" +
-        Side(0, "s.neg_value = (SELECT nv FROM me) AND s.seq < (SELECT q FROM me)", "s.seq DESC", n) +
-        Side(0, "s.neg_value < (SELECT nv FROM me)", "s.neg_value DESC, s.seq DESC", n) +
-        Side(1, "s.neg_value = (SELECT nv FROM me) AND s.seq > (SELECT q FROM me)", "s.seq", n) +
-        Side(1, "s.neg_value > (SELECT nv FROM me)", "s.neg_value, s.seq", n);
+        Side(0, SameAbove, "s.seq DESC", Limit(n)) +
+        Side(0, "s.neg_value < (SELECT nv FROM me)", "s.neg_value DESC, s.seq DESC", sqlite ? Rest(SameAbove, n) : Limit(n)) +
+        Side(1, SameBelow, "s.seq", Limit(n)) +
+        Side(1, "s.neg_value > (SELECT nv FROM me)", "s.neg_value, s.seq", sqlite ? Rest(SameBelow, n) : Limit(n));
+
+    const string SameAbove = "s.neg_value = (SELECT nv FROM me) AND s.seq < (SELECT q FROM me)";
+    const string SameBelow = "s.neg_value = (SELECT nv FROM me) AND s.seq > (SELECT q FROM me)";
 
     static readonly string?[] AroundByCount = new string?[MaxCount];
+    static readonly string?[] AroundSqliteByCount = new string?[MaxCount];
 
-    static string Side(int side, string where, string order, int n) =>
+    static string Limit(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // SQLite: the values beyond the caller's are read only for what the caller's own value leaves
+    // short of n on that side (most players share their value with many): counted in the order
+    // index alone, it spares the player rows that the answer would not use. PostgreSQL keeps the
+    // fixed limits: a limit it cannot know when planning doubled the read's tail there.
+    static string Rest(string same, int n) =>
+        $"{Limit(n)} - (SELECT COUNT(*) FROM (SELECT 1 FROM stats s WHERE s.name = @s AND {same} LIMIT {Limit(n)}) AS near)";
+
+    static string Side(int side, string where, string order, string limit) =>
         $" UNION ALL SELECT * FROM (SELECT {side} AS side, {Columns}, 0 AS pos, 0 AS total FROM stats s JOIN players p ON p.pid = s.pid " +
-        $"WHERE s.name = @s AND {where} ORDER BY {order} LIMIT {n.ToString(CultureInfo.InvariantCulture)}) AS part";
+        $"WHERE s.name = @s AND {where} ORDER BY {order} LIMIT {limit}) AS part";
 
     const string FromSql =
         $"SELECT {Columns} FROM stats s JOIN players p ON p.pid = s.pid WHERE s.name = @s AND (s.neg_value, s.seq) >= (@nv, @q) " +
@@ -216,7 +231,7 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
         var below = new List<(long Nv, long Seq, LeaderboardEntry E)>(count);
         await using (var c = await db.OpenAsync(ct))
         // count is 1 to MaxCount; a lone caller still reads the row, with LIMIT 0 on each side.
-        await using (var cmd = Database.Command(c, null, AroundSql(count - 1), ("@p", me.Pid), ("@s", name)))
+        await using (var cmd = Database.Command(c, null, AroundSql(count - 1, db.Kind), ("@p", me.Pid), ("@s", name)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct))
                 switch (r.GetInt32(0))
@@ -253,9 +268,12 @@ public sealed class Leaderboards(Database db, TimeProvider clock)
         new(r.GetString(at), r.IsDBNull(at + 1) ? null : r.GetString(at + 1), position, -r.GetInt64(at + 2));
 
     /// The SQL of the board's hot queries, for query-plan checks.
-    public static IReadOnlyList<(string What, string Sql)> HotQueries =>
+    public static IReadOnlyList<(string What, string Sql)> HotQueries => HotQueriesOf(DbKind.Sqlite);
+
+    /// As <see cref="HotQueries"/>, in the text the service sends to a database of this kind.
+    public static IReadOnlyList<(string What, string Sql)> HotQueriesOf(DbKind kind) =>
     [
-        ("around", AroundSql(4)),
+        ("around", AroundSql(4, kind)),
         ("from a position", FromSql + " OFFSET @skip"),
     ];
 }

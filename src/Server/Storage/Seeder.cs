@@ -115,7 +115,7 @@ public static class Seeder
         await using (var rd = await mid.ExecuteReaderAsync(ct))
             if (await rd.ReadAsync(ct)) { nv = rd.GetInt64(0); q = rd.GetInt64(1); p = rd.GetInt64(2); }
         var result = new List<(string, string)>();
-        foreach (var (what, sql) in Leaderboards.HotQueries)
+        foreach (var (what, sql) in Leaderboards.HotQueriesOf(db.Kind))
         {
             var prefix = db.Kind == DbKind.Postgres ? "EXPLAIN " : "EXPLAIN QUERY PLAN ";
             await using var cmd = Database.Command(c, null, prefix + sql,

@@ -9,9 +9,21 @@ using Microsoft.Extensions.Options;
 namespace Dropling.Server.Web;
 
 /// "Authorization: Bearer &lt;ticket&gt;", checked against the sessions table on every request.
-public sealed class TicketAuth(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, Accounts accounts)
+public sealed class TicketAuth(IOptionsMonitor<AuthenticationSchemeOptions> options, TicketAuth.Logs logger, UrlEncoder encoder, Accounts accounts)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
+    /// The handler is made for every request and asks for its logger each time; the host's
+    /// factory takes a lock for that. This one hands out the same logger.
+    public sealed class Logs(ILoggerFactory inner) : ILoggerFactory
+    {
+        static readonly string Category = typeof(TicketAuth).FullName!;
+        readonly ILogger _log = inner.CreateLogger(Category);
+
+        public ILogger CreateLogger(string categoryName) => categoryName == Category ? _log : inner.CreateLogger(categoryName);
+        public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
+        public void Dispose() { } // the host's factory, disposed by the host
+    }
+
     public const string SchemeName = "Ticket";
     const string PidClaim = "pid";
     const string PlayerClaim = "player";

@@ -182,14 +182,29 @@ public sealed class SharedWindows(Database db, TimeProvider clock, ILogger<Share
                 int block = Block(limit);
                 // What of this handful still fits under the limit: the rest went past it.
                 long granted = Math.Clamp(Math.Max(1, limit) - (n - block), 0, block);
+                var h = _held.GetOrAdd(key, _ => new Held());
                 if (granted == 0)
                 {
+                    // A refill taken beside the requests may have landed while this statement ran:
+                    // what it holds is this instance's share of the limit, spent before refusing.
+                    bool spent = false, pending;
+                    lock (h)
+                    {
+                        if (h.Window == start && h.Left > 0)
+                        {
+                            h.Left--;
+                            spent = true;
+                        }
+                        pending = h.Window == start && h.Refilling;
+                    }
+                    if (spent) continue;
                     refused = true;
+                    // Remembered only once nothing this instance took is left or on its way.
+                    if (pending) continue;
                     if (_refusedUntil.Count >= MaxRemembered) _refusedUntil.Clear();
                     _refusedUntil[key] = end;
                     continue;
                 }
-                var h = _held.GetOrAdd(key, _ => new Held());
                 lock (h)
                 {
                     if (h.Window != start) (h.Window, h.Left) = (start, 0);
